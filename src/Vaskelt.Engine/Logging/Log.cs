@@ -1,0 +1,147 @@
+using System.Collections.Concurrent;
+
+namespace Vaskelt.Engine.Logging;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Message);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// Process-wide log. Messages go to every registered sink; the last few hundred are kept
+/// for the in-game console. Safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    public const int RecentCapacity = 256;
+
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = [];
+    private static readonly LogEntry[] Recent = new LogEntry[RecentCapacity];
+    private static int _recentStart;
+    private static int _recentCount;
+    private static long _version;
+
+    /// <summary>Grows by one with every message; lets the console redraw only on change.</summary>
+    public static long Version => Interlocked.Read(ref _version);
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(DateTime.Now, level, message);
+        ILogSink[] sinks;
+        lock (Gate)
+        {
+            int index = (_recentStart + _recentCount) % RecentCapacity;
+            Recent[index] = entry;
+            if (_recentCount < RecentCapacity) _recentCount++;
+            else _recentStart = (_recentStart + 1) % RecentCapacity;
+            sinks = _sinks;
+            _version++;
+        }
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(entry); }
+            catch (IOException) { /* a full disk must not stop the game */ }
+        }
+    }
+
+    /// <summary>Copies the kept messages, oldest first, into <paramref name="target"/>.</summary>
+    public static void CopyRecent(List<LogEntry> target)
+    {
+        lock (Gate)
+        {
+            target.Clear();
+            for (int i = 0; i < _recentCount; i++) target.Add(Recent[(_recentStart + i) % RecentCapacity]);
+        }
+    }
+
+    public static IDisposable AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = [.. _sinks, sink];
+        return new SinkRegistration(sink);
+    }
+
+    private static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
+    }
+
+    private sealed class SinkRegistration(ILogSink sink) : IDisposable
+    {
+        private int _disposed;
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _disposed, 1) == 0)
+            {
+                RemoveSink(sink);
+                (sink as IDisposable)?.Dispose();
+            }
+        }
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        writer.WriteLine($"[{entry.Time:HH:mm:ss}] {Prefix(entry.Level)}{entry.Message}");
+    }
+
+    internal static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "warning: ",
+        LogLevel.Error => "error: ",
+        _ => "",
+    };
+}
+
+/// <summary>Appends to a log file from a background thread so the frame never waits on the disk.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly BlockingCollection<string> _queue = new(new ConcurrentQueue<string>(), 4096);
+    private readonly Thread _writer;
+    private readonly StreamWriter _stream;
+
+    public string Path { get; }
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        _stream = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
+        _writer = new Thread(Run) { IsBackground = true, Name = "log writer" };
+        _writer.Start();
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        var line = $"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} {entry.Level.ToString().ToUpperInvariant(),-7} {entry.Message}";
+        if (!_queue.IsAddingCompleted) _queue.TryAdd(line, 100);
+    }
+
+    private void Run()
+    {
+        foreach (var line in _queue.GetConsumingEnumerable())
+        {
+            _stream.WriteLine(line);
+            if (_queue.Count == 0) _stream.Flush();
+        }
+        _stream.Flush();
+    }
+
+    public void Dispose()
+    {
+        _queue.CompleteAdding();
+        _writer.Join(TimeSpan.FromSeconds(5));
+        _stream.Dispose();
+    }
+}

@@ -1,0 +1,124 @@
+using Vaskelt.Engine.Scenes;
+
+namespace Vaskelt.Engine.Tests;
+
+public class SceneLifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Calls = [];
+        protected internal override void OnCreated() => Calls.Add("created");
+        protected internal override void OnEnabled() => Calls.Add("enabled");
+        protected internal override void OnStarted() => Calls.Add("started");
+        protected internal override void OnFrame() => Calls.Add("frame");
+        protected internal override void OnLateFrame() => Calls.Add("late");
+        protected internal override void OnPhysicsStep() => Calls.Add("physics");
+        protected internal override void OnDisabled() => Calls.Add("disabled");
+        protected internal override void OnDestroyed() => Calls.Add("destroyed");
+    }
+
+    private static (World world, Scene scene) NewWorld()
+    {
+        var world = new World { RethrowComponentExceptions = true };
+        world.Scenes.Register("Test", _ => { });
+        var scene = world.Scenes.LoadScene("Test");
+        return (world, scene);
+    }
+
+    [Fact]
+    public void Hooks_run_in_lifecycle_order_and_destruction_waits_for_frame_end()
+    {
+        var (world, scene) = NewWorld();
+        var recorder = scene.CreateObject("a").AddComponent<Recorder>();
+        Assert.Equal(["created", "enabled"], recorder.Calls);
+
+        world.Step(0.02f);
+        Assert.Equal(["created", "enabled", "started", "physics", "frame", "late"], recorder.Calls);
+
+        recorder.Calls.Clear();
+        recorder.SceneObject.Destroy();
+        Assert.Empty(recorder.Calls);
+        world.Step(0.01f);
+        Assert.Equal(["frame", "late", "disabled", "destroyed"], recorder.Calls);
+        Assert.True(recorder.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Inactive_parent_defers_creation_and_stops_frames()
+    {
+        var (world, scene) = NewWorld();
+        var parent = scene.CreateObject("parent");
+        parent.SetActive(false);
+        var recorder = parent.CreateChild("child").AddComponent<Recorder>();
+        world.Step(0.01f);
+        Assert.Empty(recorder.Calls);
+
+        parent.SetActive(true);
+        world.Step(0.005f);
+        Assert.Equal(["created", "enabled", "started", "frame", "late"], recorder.Calls);
+
+        recorder.Calls.Clear();
+        parent.SetActive(false);
+        world.Step(0.016f);
+        Assert.Equal(["disabled"], recorder.Calls);
+    }
+
+    [Fact]
+    public void Objects_of_a_loading_scene_wake_only_when_it_finishes()
+    {
+        var world = new World { RethrowComponentExceptions = true };
+        Recorder? recorder = null;
+        world.Scenes.Register("Slow", Build);
+        IEnumerable<float> Build(Scene s)
+        {
+            recorder = s.CreateObject("x").AddComponent<Recorder>();
+            yield return 0.3f;
+            yield return 0.6f;
+        }
+
+        var op = world.Scenes.LoadSceneAsync("Slow");
+        world.Step(0.016f);
+        Assert.Equal(0.3f, op.Progress);
+        Assert.Empty(recorder!.Calls);
+        world.Step(0.016f);
+        world.Step(0.016f);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal(["created", "enabled"], recorder.Calls);
+        Assert.Same(op.Scene, world.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void Fixed_steps_follow_scaled_time()
+    {
+        var (world, scene) = NewWorld();
+        var recorder = scene.CreateObject("a").AddComponent<Recorder>();
+        world.Time.TimeScale = 0f;
+        for (int i = 0; i < 10; i++) world.Step(0.1f);
+        Assert.DoesNotContain("physics", recorder.Calls);
+        Assert.Equal(0d, world.Time.Time);
+
+        world.Time.TimeScale = 1f;
+        recorder.Calls.Clear();
+        world.Step(0.1f);
+        Assert.Equal(5, recorder.Calls.Count(c => c == "physics"));
+    }
+
+    [Fact]
+    public void World_positions_follow_the_parent_chain()
+    {
+        var (_, scene) = NewWorld();
+        var parent = scene.CreateObject("p");
+        parent.Transform.LocalPosition = new(10, 0, 0);
+        parent.Transform.LocalRotation = Mathematics.MathUtil.Euler(0, 90, 0);
+        var child = parent.CreateChild("c");
+        child.Transform.LocalPosition = new(0, 0, 1);
+        var p = child.Transform.Position;
+        Assert.Equal(11f, p.X, 4);
+        Assert.Equal(0f, p.Z, 4);
+
+        child.Transform.SetParent(null);
+        Assert.Equal(11f, child.Transform.Position.X, 4);
+        Assert.Contains(child, scene.Roots);
+    }
+}
