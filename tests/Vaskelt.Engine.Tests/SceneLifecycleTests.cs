@@ -84,7 +84,7 @@ public class SceneLifecycleTests
         world.Step(0.016f);
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);
-        Assert.Equal(["created", "enabled"], recorder.Calls);
+        Assert.Equal(["created", "enabled", "started"], recorder.Calls.Take(3));
         Assert.Same(op.Scene, world.Scenes.ActiveScene);
     }
 
