@@ -31,6 +31,7 @@ public sealed class World
     private readonly List<IFrameSystem> _frameSystems = [];
     private readonly List<IFixedStepSystem> _fixedSystems = [];
     private readonly Dictionary<Type, object> _services = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private bool _liveHoles;
     private bool _applicationPaused;
 
@@ -54,6 +55,9 @@ public sealed class World
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"The world has no {typeof(T).Name}.");
+
+    /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame; callable from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
 
     public void AddSystem(IFrameSystem system)
     {
@@ -82,6 +86,11 @@ public sealed class World
     public void Step(float unscaledDeltaTime)
     {
         Time.BeginFrame(unscaledDeltaTime);
+        while (_posted.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) when (!RethrowComponentExceptions) { Log.Error($"Posted action failed: {e}"); }
+        }
         Scenes.Update();
         RunStarts();
 
