@@ -77,6 +77,9 @@ public sealed class LoadingScreenController : Component
 
     private void UnloadActiveScene()
     {
+        // A load that stalls on one value for longer than the fill must not take the screen away
+        // before the main scene exists; the final step to 1 always starts one more tween.
+        if (_loadingProcess is not { IsDone: true }) return;
         var active = World.Scenes.ActiveScene;
         if (active != null) World.Scenes.UnloadScene(active);
     }
