@@ -1,4 +1,6 @@
+using Sources.Game.Saves;
 using Sources.Integrations;
+using Sources.Sheets;
 using Vaskelt.Engine.Logging;
 using Vaskelt.Engine.Reactive;
 using Vaskelt.Engine.Scenes;
@@ -35,6 +37,8 @@ public static class GameEntry
         Log.Info($"Vaskelt {LoadingScreenController.ApplicationVersion} starting.");
         GameLayers.Define();
         WorldReactive.InstallAsDefaults(world);
+        SheetParserContainer.MainThreadPoster = world.Post;
+        PortfolioManager.AttachTo(world);
 
         var app = new GameApp
         {
@@ -51,6 +55,7 @@ public static class GameEntry
     /// <summary>Called by the executable after the quit hooks ran: nothing may be lost.</summary>
     public static void Shutdown(GameApp app)
     {
+        PortfolioManager.SaveAndWait(TimeSpan.FromSeconds(5));
         app.Analytics.Flush();
         app.Analytics.Dispose();
     }
