@@ -49,6 +49,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         ArgumentNullException.ThrowIfNull(clip);
         if (_disposed) return;
         var loaded = Load(clip);
+        if (!loaded.IsValid) return;
         var sound = loaded.NextFreeCopy();
         Raylib.SetSoundVolume(sound, volume);
         Raylib.PlaySound(sound);
@@ -118,10 +119,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             for (int i = 0; i < samples.Length; i++) pcm[i] = WavFile.ToPcm16(samples[i]);
             Base = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
-            _copies.Add(Base);
+            IsValid = Raylib.IsSoundValid(Base);
+            if (IsValid) _copies.Add(Base);
+            else Log.Warning($"The sound \"{clip.Name}\" could not be loaded; it stays silent.");
         }
 
         public Sound Base { get; }
+
+        /// <summary>False when the device refused the sound; it is then never played (an alias of it would crash).</summary>
+        public bool IsValid { get; }
 
         /// <summary>A copy of the sound that is not playing, or the one started longest ago.</summary>
         public Sound NextFreeCopy()
@@ -161,7 +167,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public void Unload()
         {
             for (int i = 1; i < _copies.Count; i++) Raylib.UnloadSoundAlias(_copies[i]);
-            Raylib.UnloadSound(Base);
+            if (IsValid) Raylib.UnloadSound(Base);
             _copies.Clear();
             if (_wav != null)
             {
@@ -203,6 +209,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             Clip = clip;
             _volume = volume;
             var loaded = owner.Load(clip);
+            if (!loaded.IsValid) return;
             if (loop)
             {
                 if (!ReferenceEquals(_musicClip, clip))
@@ -211,6 +218,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                     var (data, size) = loaded.Wav();
                     fixed (byte* type = ".wav\0"u8)
                         _music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)data, size);
+                    if (!Raylib.IsMusicValid(_music)) return;
                     _musicClip = clip;
                 }
                 _music.Looping = true;
