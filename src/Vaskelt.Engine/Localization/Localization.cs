@@ -1,0 +1,108 @@
+using Vaskelt.Engine.Logging;
+using Vaskelt.Engine.Storage;
+
+namespace Vaskelt.Engine.Localization;
+
+/// <summary>
+/// Term translation from a tab-separated table: the first column is the term, the others one language each,
+/// named in the header ("Term", "English", "Russian", ...). A term missing in a language falls back to the
+/// first language, then to the term itself.
+/// </summary>
+public sealed class TermTable
+{
+    private readonly Dictionary<string, string[]> _terms = new(StringComparer.Ordinal);
+
+    public IReadOnlyList<string> Languages { get; }
+
+    private TermTable(List<string> languages) => Languages = languages;
+
+    public static TermTable Parse(string text)
+    {
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        if (lines.Length == 0 || string.IsNullOrWhiteSpace(lines[0]))
+            throw new InvalidDataException("The terms table has no header.");
+        var header = lines[0].Split('\t');
+        var table = new TermTable(header.Skip(1).Select(h => h.Trim()).ToList());
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var cells = line.Split('\t');
+            var term = cells[0].Trim();
+            if (term.Length == 0) continue;
+            var values = new string[table.Languages.Count];
+            for (int l = 0; l < values.Length; l++)
+                values[l] = l + 1 < cells.Length ? Unescape(cells[l + 1]) : "";
+            if (!table._terms.TryAdd(term, values)) Log.Warning($"Term \"{term}\" is listed twice; the first one is used.");
+        }
+        return table;
+    }
+
+    private static string Unescape(string cell) => cell.Replace("\\n", "\n").Trim();
+
+    public bool Contains(string term) => _terms.ContainsKey(term);
+
+    public string? Translate(string term, int languageIndex)
+    {
+        if (!_terms.TryGetValue(term, out var values)) return null;
+        if (languageIndex >= 0 && languageIndex < values.Length && values[languageIndex].Length > 0) return values[languageIndex];
+        return values.Length > 0 && values[0].Length > 0 ? values[0] : null;
+    }
+}
+
+/// <summary>The current language and the translation of terms into it.</summary>
+public static class Localization
+{
+    private static TermTable? _table;
+    private static int _languageIndex;
+
+    public static event Action? LanguageChanged;
+
+    public static TermTable Table
+    {
+        get
+        {
+            if (_table != null) return _table;
+            var path = DataPaths.Asset(Path.Combine("localization", "terms.tsv"));
+            try { _table = TermTable.Parse(File.ReadAllText(path)); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Error($"Terms could not be read from {Path.GetFileName(path)}: {e.Message}");
+                _table = TermTable.Parse("Term\tEnglish\n");
+            }
+            return _table;
+        }
+        set
+        {
+            _table = value;
+            _languageIndex = 0;
+        }
+    }
+
+    public static IReadOnlyList<string> Languages => Table.Languages;
+
+    public static string CurrentLanguage
+    {
+        get => Languages.Count > 0 ? Languages[_languageIndex] : "English";
+        set
+        {
+            int index = -1;
+            for (int i = 0; i < Languages.Count; i++)
+                if (string.Equals(Languages[i], value, StringComparison.OrdinalIgnoreCase)) index = i;
+            if (index < 0) { Log.Warning($"Language \"{value}\" is not offered."); return; }
+            if (index == _languageIndex) return;
+            _languageIndex = index;
+            LanguageChanged?.Invoke();
+        }
+    }
+
+    /// <summary>The term in the current language; an unknown term is shown as itself so it is noticed.</summary>
+    public static string Translate(string term) => Table.Translate(term, _languageIndex) ?? term;
+
+    public static bool TryTranslate(string term, out string text)
+    {
+        var found = Table.Translate(term, _languageIndex);
+        text = found ?? term;
+        return found != null;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Sources.Signals;
+
+/// <summary>A location was chosen for the next challenge.</summary>
+public sealed class ChallengeLocationSelectedSignal
+{
+}

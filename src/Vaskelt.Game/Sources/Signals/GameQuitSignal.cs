@@ -1,0 +1,6 @@
+namespace Sources.Signals;
+
+/// <summary>The application is quitting.</summary>
+public sealed class GameQuitSignal
+{
+}

@@ -1,0 +1,6 @@
+namespace Sources.Signals;
+
+/// <summary>The floating investment button left the screen untouched.</summary>
+public sealed class InvestmentIgnoreSignal
+{
+}

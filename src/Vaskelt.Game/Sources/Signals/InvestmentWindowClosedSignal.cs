@@ -1,0 +1,6 @@
+namespace Sources.Signals;
+
+/// <summary>The investment window opened by the offer closed.</summary>
+public sealed class InvestmentWindowClosedSignal
+{
+}

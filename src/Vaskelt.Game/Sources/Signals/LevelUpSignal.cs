@@ -1,0 +1,6 @@
+namespace Sources.Signals;
+
+/// <summary>The player levelled up.</summary>
+public sealed class LevelUpSignal
+{
+}
