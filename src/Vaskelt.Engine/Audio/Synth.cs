@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vaskelt.Engine.Audio;
 
 public enum Waveform { Sine, Square, Saw, Triangle, Noise }
@@ -12,6 +14,7 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     public static Envelope Percussive(float decay, float attack = 0.002f) => new(attack, decay, 0f, 0.01f);
 
     /// <summary>Gain at <paramref name="t"/> seconds after the note started, for a note released after <paramref name="hold"/> seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float At(float t, float hold)
     {
         if (t < 0f) return 0f;
@@ -29,6 +32,7 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
         return hold + MathF.Max(Release, 0f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Held(float t)
     {
         if (t < Attack) return Attack <= 0f ? 1f : t / Attack;
@@ -67,27 +71,51 @@ public readonly record struct Note(float Beat, float Beats, int Pitch, float Vel
 /// </summary>
 public static class Synth
 {
+    // The render loops run once, at start-up, so they are compiled fully optimised at once
+    // (AggressiveOptimization) rather than first as slow unoptimised code.
     public const int DefaultSampleRate = 44100;
 
     /// <summary>One sample of <paramref name="waveform"/> at <paramref name="phase"/> cycles. Noise ignores the phase and draws from <paramref name="noise"/>.</summary>
+    private const int SineTableSize = 4096;
+    private static readonly float[] SineTable = MakeSineTable();
+
+    private static float[] MakeSineTable()
+    {
+        var table = new float[SineTableSize + 1];
+        for (int i = 0; i <= SineTableSize; i++) table[i] = (float)Math.Sin(i * (2 * Math.PI / SineTableSize));
+        return table;
+    }
+
+    /// <summary>One sample of <paramref name="waveform"/> at <paramref name="phase"/> cycles. Noise ignores the phase and draws from <paramref name="noise"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Oscillator(Waveform waveform, double phase, float duty, ref uint noise)
     {
-        double p = phase - Math.Floor(phase);
+        float p = (float)(phase - Math.Floor(phase));
         switch (waveform)
         {
-            case Waveform.Sine: return (float)Math.Sin(p * (2 * Math.PI));
+            case Waveform.Sine:
+            {
+                // Table with linear interpolation: error below 1e-6, several times faster than Math.Sin.
+                float x = p * SineTableSize;
+                int i = (int)x;
+                if (i >= SineTableSize) i = SineTableSize - 1;
+                float a = SineTable[i];
+                return a + (SineTable[i + 1] - a) * (x - i);
+            }
             case Waveform.Square: return p < duty ? 1f : -1f;
-            case Waveform.Saw: return (float)(2 * p - 1);
-            case Waveform.Triangle: return (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p);
+            case Waveform.Saw: return 2f * p - 1f;
+            case Waveform.Triangle: return p < 0.5f ? 4f * p - 1f : 3f - 4f * p;
             case Waveform.Noise:
                 // xorshift32: cheap, repeatable from a seed.
                 noise ^= noise << 13;
                 noise ^= noise >> 17;
                 noise ^= noise << 5;
                 return (noise / (float)uint.MaxValue) * 2f - 1f;
-            default: throw new ArgumentOutOfRangeException(nameof(waveform), waveform, null);
+            default: return UnknownWaveform(waveform);
         }
     }
+
+    private static float UnknownWaveform(Waveform waveform) => throw new ArgumentOutOfRangeException(nameof(waveform), waveform, null);
 
     public static float MidiToHz(float pitch) => 440f * MathF.Pow(2f, (pitch - 69f) / 12f);
 
@@ -98,6 +126,7 @@ public static class Synth
     /// Adds one note of <paramref name="instrument"/> at <paramref name="hz"/> to <paramref name="buffer"/> (mono),
     /// starting at frame <paramref name="start"/> and released after <paramref name="hold"/> seconds.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Tone(Span<float> buffer, int sampleRate, int start, Instrument instrument, float hz, float hold,
         float gain = 1f, bool wrap = false, uint seed = 1)
     {
@@ -119,13 +148,23 @@ public static class Synth
         float amp = gain * instrument.Gain;
         float sweepTime = MathF.Max(instrument.SweepSeconds, 1e-4f);
 
+        bool bends = instrument.SweepSemitones != 0f || instrument.VibratoSemitones != 0f;
+        float sweepEnd = instrument.SweepSemitones / 12f;
+        float vibratoDepth = instrument.VibratoSemitones / 12f;
+
+        if (wrap) start = Mod(start, buffer.Length);
+        double f = hz;
+
         for (int i = 0; i < frames; i++)
         {
             float t = i * dt;
-            float semis = 0f;
-            if (instrument.SweepSemitones != 0f) semis += instrument.SweepSemitones * MathF.Min(t / sweepTime, 1f);
-            if (instrument.VibratoSemitones != 0f) semis += instrument.VibratoSemitones * MathF.Sin(2f * MathF.PI * instrument.VibratoHz * t);
-            double f = semis == 0f ? hz : hz * Math.Pow(2, semis / 12.0);
+            // Pitch moves at a control rate: every 16 samples is smooth to the ear and far cheaper.
+            if (bends && (i & 15) == 0)
+            {
+                float octaves = sweepEnd * MathF.Min(t / sweepTime, 1f);
+                if (vibratoDepth != 0f) octaves += vibratoDepth * Oscillator(Waveform.Sine, instrument.VibratoHz * t, 0.5f, ref noise);
+                f = hz * float.Exp2(octaves);
+            }
             float s = Oscillator(instrument.Waveform, phase, instrument.Duty, ref noise);
             if (second) s = 0.5f * (s + Oscillator(instrument.Waveform, phase2, instrument.Duty, ref noise));
             phase += f * dt;
@@ -137,7 +176,7 @@ public static class Synth
             if (hpA > 0f) { hpLow += hpA * (s - hpLow); s -= hpLow; }
 
             int index = start + i;
-            if (wrap) index = Mod(index, buffer.Length);
+            if (wrap) { if (index >= buffer.Length) index -= buffer.Length; }
             else if (index < 0) continue;
             buffer[index] += s * amp * env.At(t, hold);
         }
@@ -205,6 +244,7 @@ public static class Synth
     public static void LowPass(Span<float> buffer, int sampleRate, float cutoffHz) => LowPassSweep(buffer, sampleRate, cutoffHz, cutoffHz);
 
     /// <summary>One-pole low-pass whose cutoff moves exponentially from <paramref name="fromHz"/> to <paramref name="toHz"/> across the buffer (a whoosh).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LowPassSweep(Span<float> buffer, int sampleRate, float fromHz, float toHz)
     {
         float y = 0f;
@@ -218,6 +258,7 @@ public static class Synth
     }
 
     /// <summary>One-pole high-pass: takes out rumble and makes noise hiss.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void HighPass(Span<float> buffer, int sampleRate, float cutoffHz)
     {
         float a = OnePoleCoefficient(cutoffHz, sampleRate);
@@ -230,6 +271,7 @@ public static class Synth
     }
 
     /// <summary>Adds <paramref name="source"/> times <paramref name="gain"/> into <paramref name="target"/> from frame <paramref name="offset"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Mix(Span<float> target, ReadOnlySpan<float> source, int offset = 0, float gain = 1f, bool wrap = false)
     {
         if (target.Length == 0) return;
@@ -244,13 +286,15 @@ public static class Synth
     }
 
     /// <summary>Feedback echo: each repeat <paramref name="delaySeconds"/> later and <paramref name="feedback"/> times quieter.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Echo(Span<float> buffer, int sampleRate, float delaySeconds, float feedback, bool wrap = false)
     {
         int delay = Math.Max(1, (int)(delaySeconds * sampleRate));
         if (delay >= buffer.Length) return;
         float[] dry = buffer.ToArray();
-        // Around a loop the echoes of the end land on the start; a few passes settle the feedback.
-        int passes = wrap ? 4 : 1;
+        // Around a loop the echoes of the end land on the start: a second pass carries them over (what
+        // would wrap twice is quieter than feedback to the power of the repeats per loop, so inaudible).
+        int passes = wrap ? 2 : 1;
         for (int pass = 0; pass < passes; pass++)
         {
             for (int i = 0; i < buffer.Length; i++)

@@ -38,7 +38,7 @@ public static class GameSounds
     public static GameSoundSet Generate()
     {
         var watch = Stopwatch.StartNew();
-        // The two tracks are most of the work and independent, so they render side by side.
+        // The two tracks are most of the work; they (and their parts) render side by side.
         var race = Task.Run(Music.Race);
         var challenge = Music.Challenge();
         var set = new GameSoundSet(
@@ -119,7 +119,7 @@ public static class GameSounds
             var blip = new Instrument(Waveform.Square, new Envelope(0.002f, 0.04f, 0.5f, 0.02f)) { Duty = 0.25f, LowPassHz = 4500f, SweepSemitones = 2f, SweepSeconds = 0.05f };
             Synth.Tone(buffer, SampleRate, 0, blip, Synth.MidiToHz(Synth.ParseNote("A5")), 0.05f);
             Synth.Tone(buffer, SampleRate, Synth.Frames(0.07f, SampleRate), blip, Synth.MidiToHz(Synth.ParseNote("E6")), 0.06f);
-            return Finish("BoosterBlip", buffer, 0.5f);
+            return Finish("BoosterBlip", buffer, 0.35f);
         }
 
         /// <summary>Three beeps a second apart and a higher one when the challenge goes.</summary>
@@ -146,52 +146,53 @@ public static class GameSounds
         {
             const float bpm = 128f;
             const int bars = 8;
-            var buffer = new float[Synth.Frames(bars * 4 * 60f / bpm, SampleRate)];
-
-            Drums(buffer, bpm, bars, kickEvery: 1f, hatStep: 0.5f, hatOffbeatOnly: true);
-
             int[] roots = [0, -3, -7, -5, 0, -3, -7, -5];            // C Am F G
             int[][] chords = [[0, 4, 7], [-3, 0, 4], [-7, -3, 0], [-5, -1, 2]];
-            var bass = new Instrument(Waveform.Triangle, new Envelope(0.004f, 0.08f, 0.7f, 0.04f)) { Gain = 0.55f };
-            var bassBite = new Instrument(Waveform.Square, new Envelope(0.004f, 0.06f, 0.4f, 0.04f)) { Duty = 0.25f, LowPassHz = 800f, Gain = 0.12f };
-            for (int bar = 0; bar < bars; bar++)
-            {
-                var notes = Synth.Pattern("C2 C2 C3 C2 . C2 C3 C2", 0.5f, bar * 4f, roots[bar]);
-                Synth.WriteNotes(buffer, SampleRate, bpm, notes, bass, wrap: true);
-                Synth.WriteNotes(buffer, SampleRate, bpm, notes, bassBite, wrap: true);
-            }
 
-            // Sixteenth-note arpeggios of each chord, up and down.
-            var arp = new Instrument(Waveform.Square, new Envelope(0.002f, 0.08f, 0.2f, 0.03f)) { Duty = 0.125f, LowPassHz = 3800f, Gain = 0.09f };
-            var arpNotes = new List<Note>();
-            int[] order = [0, 1, 2, 3, 2, 1, 0, 1];
-            for (int bar = 0; bar < bars; bar++)
-            {
-                var chord = chords[bar % 4];
-                for (int step = 0; step < 16; step++)
+            var buffer = Layers(Synth.Frames(bars * 4 * 60f / bpm, SampleRate),
+                drums => Drums(drums, bpm, bars, kickEvery: 1f, hatStep: 0.5f, hatOffbeatOnly: true),
+                bassLine =>
                 {
-                    int o = order[step % order.Length];
-                    int pitch = 72 + (o == 3 ? chord[0] + 12 : chord[o]);
-                    arpNotes.Add(new Note(bar * 4f + step * 0.25f, 0.2f, pitch, step % 4 == 0 ? 1f : 0.7f));
-                }
-            }
-            var arpBuffer = new float[buffer.Length];
-            Synth.WriteNotes(arpBuffer, SampleRate, bpm, arpNotes, arp, wrap: true);
-            Synth.Echo(arpBuffer, SampleRate, 60f / bpm * 0.75f, 0.3f, wrap: true);
-            Synth.Mix(buffer, arpBuffer);
-
-            var lead = new Instrument(Waveform.Square, new Envelope(0.01f, 0.1f, 0.65f, 0.08f))
-            {
-                Duty = 0.25f, LowPassHz = 5000f, VibratoHz = 5.5f, VibratoSemitones = 0.12f, Gain = 0.2f,
-            };
-            const string melody =
-                "E5 - G5 - C6 - G5 - " + "A5 - - G5 E5 - C5 - " + "F5 - A5 - C6 - A5 G5 " + "G5 - - - D5 - G5 - " +
-                "E5 G5 C6 - E6 - D6 C6 " + "A5 - C6 - E6 - C6 A5 " + "F5 A5 C6 - F6 - E6 C6 " + "D6 - B5 - G5 - . .";
-            var leadBuffer = new float[buffer.Length];
-            Synth.WriteNotes(leadBuffer, SampleRate, bpm, Synth.Pattern(melody, 0.5f), lead, wrap: true);
-            Synth.Echo(leadBuffer, SampleRate, 60f / bpm * 1.5f, 0.22f, wrap: true);
-            Synth.Mix(buffer, leadBuffer);
-
+                    var bass = new Instrument(Waveform.Triangle, new Envelope(0.004f, 0.08f, 0.7f, 0.04f)) { Gain = 0.55f };
+                    var bite = new Instrument(Waveform.Square, new Envelope(0.004f, 0.06f, 0.4f, 0.04f)) { Duty = 0.25f, LowPassHz = 800f, Gain = 0.12f };
+                    for (int bar = 0; bar < bars; bar++)
+                    {
+                        var notes = Synth.Pattern("C2 C2 C3 C2 . C2 C3 C2", 0.5f, bar * 4f, roots[bar]);
+                        Synth.WriteNotes(bassLine, SampleRate, bpm, notes, bass, wrap: true);
+                        Synth.WriteNotes(bassLine, SampleRate, bpm, notes, bite, wrap: true);
+                    }
+                },
+                arpeggio =>
+                {
+                    // Sixteenth notes up and down each chord.
+                    var arp = new Instrument(Waveform.Square, new Envelope(0.002f, 0.08f, 0.2f, 0.03f)) { Duty = 0.125f, LowPassHz = 3800f, Gain = 0.09f };
+                    int[] order = [0, 1, 2, 3, 2, 1, 0, 1];
+                    var notes = new List<Note>();
+                    for (int bar = 0; bar < bars; bar++)
+                    {
+                        var chord = chords[bar % 4];
+                        for (int step = 0; step < 16; step++)
+                        {
+                            int o = order[step % order.Length];
+                            int pitch = 72 + (o == 3 ? chord[0] + 12 : chord[o]);
+                            notes.Add(new Note(bar * 4f + step * 0.25f, 0.2f, pitch, step % 4 == 0 ? 1f : 0.7f));
+                        }
+                    }
+                    Synth.WriteNotes(arpeggio, SampleRate, bpm, notes, arp, wrap: true);
+                    Synth.Echo(arpeggio, SampleRate, 60f / bpm * 0.75f, 0.3f, wrap: true);
+                },
+                melody =>
+                {
+                    var lead = new Instrument(Waveform.Square, new Envelope(0.01f, 0.1f, 0.65f, 0.08f))
+                    {
+                        Duty = 0.25f, LowPassHz = 5000f, VibratoHz = 5.5f, VibratoSemitones = 0.12f, Gain = 0.2f,
+                    };
+                    const string tune =
+                        "E5 - G5 - C6 - G5 - " + "A5 - - G5 E5 - C5 - " + "F5 - A5 - C6 - A5 G5 " + "G5 - - - D5 - G5 - " +
+                        "E5 G5 C6 - E6 - D6 C6 " + "A5 - C6 - E6 - C6 A5 " + "F5 A5 C6 - F6 - E6 C6 " + "D6 - B5 - G5 - . .";
+                    Synth.WriteNotes(melody, SampleRate, bpm, Synth.Pattern(tune, 0.5f), lead, wrap: true);
+                    Synth.Echo(melody, SampleRate, 60f / bpm * 1.5f, 0.22f, wrap: true);
+                });
             return Finish("RaceMusic", buffer, 0.75f, fade: false);
         }
 
@@ -200,43 +201,55 @@ public static class GameSounds
         {
             const float bpm = 140f;
             const int bars = 8;
-            var buffer = new float[Synth.Frames(bars * 4 * 60f / bpm, SampleRate)];
-
-            Drums(buffer, bpm, bars, kickEvery: 1f, hatStep: 0.25f, hatOffbeatOnly: false);
-
             int[] roots = [0, 0, -4, -5, 0, 0, -4, -5];               // Am Am F E
-            var bass = new Instrument(Waveform.Saw, new Envelope(0.003f, 0.09f, 0.5f, 0.03f)) { LowPassHz = 650f, DetuneCents = 8f, Gain = 0.6f };
-            for (int bar = 0; bar < bars; bar++)
-            {
-                var notes = Synth.Pattern("A1 A1 A2 A1 A1 A2 A1 A2", 0.5f, bar * 4f, roots[bar]);
-                Synth.WriteNotes(buffer, SampleRate, bpm, notes, bass, wrap: true);
-            }
-
-            // Off-beat stabs keep the pressure up.
-            var stab = new Instrument(Waveform.Saw, Envelope.Percussive(0.12f)) { LowPassHz = 2200f, DetuneCents = 14f, Gain = 0.1f };
             int[][] chords = [[0, 3, 7], [0, 3, 7], [-4, 0, 3], [-5, -1, 2]];
-            var stabs = new List<Note>();
-            for (int bar = 0; bar < bars; bar++)
-            {
-                foreach (var tone in chords[bar % 4])
-                    for (int beat = 0; beat < 4; beat++)
-                        stabs.Add(new Note(bar * 4f + beat + 0.5f, 0.2f, 69 + tone));
-            }
-            Synth.WriteNotes(buffer, SampleRate, bpm, stabs, stab, wrap: true);
 
-            var lead = new Instrument(Waveform.Saw, new Envelope(0.01f, 0.15f, 0.6f, 0.1f))
-            {
-                LowPassHz = 2800f, DetuneCents = 9f, VibratoHz = 6f, VibratoSemitones = 0.15f, Gain = 0.22f,
-            };
-            const string melody =
-                "A4 - C5 - E5 - D5 C5 " + "B4 - - - E4 - - - " + "F4 - A4 - C5 - B4 A4 " + "G#4 - - - B4 - E5 - " +
-                "A5 - G5 - E5 - C5 D5 " + "E5 - - - A4 - - - " + "F5 - E5 - C5 - A4 C5 " + "B4 - G#4 - E4 - . .";
-            var leadBuffer = new float[buffer.Length];
-            Synth.WriteNotes(leadBuffer, SampleRate, bpm, Synth.Pattern(melody, 0.5f), lead, wrap: true);
-            Synth.Echo(leadBuffer, SampleRate, 60f / bpm * 0.75f, 0.25f, wrap: true);
-            Synth.Mix(buffer, leadBuffer);
-
+            var buffer = Layers(Synth.Frames(bars * 4 * 60f / bpm, SampleRate),
+                drums => Drums(drums, bpm, bars, kickEvery: 1f, hatStep: 0.25f, hatOffbeatOnly: false),
+                bassLine =>
+                {
+                    var bass = new Instrument(Waveform.Saw, new Envelope(0.003f, 0.09f, 0.5f, 0.03f)) { LowPassHz = 650f, DetuneCents = 8f, Gain = 0.6f };
+                    for (int bar = 0; bar < bars; bar++)
+                        Synth.WriteNotes(bassLine, SampleRate, bpm, Synth.Pattern("A1 A1 A2 A1 A1 A2 A1 A2", 0.5f, bar * 4f, roots[bar]), bass, wrap: true);
+                },
+                stabs =>
+                {
+                    // Off-beat chord stabs keep the pressure up.
+                    var stab = new Instrument(Waveform.Saw, Envelope.Percussive(0.12f)) { LowPassHz = 2200f, DetuneCents = 14f, Gain = 0.1f };
+                    var notes = new List<Note>();
+                    for (int bar = 0; bar < bars; bar++)
+                        foreach (var tone in chords[bar % 4])
+                            for (int beat = 0; beat < 4; beat++)
+                                notes.Add(new Note(bar * 4f + beat + 0.5f, 0.2f, 69 + tone));
+                    Synth.WriteNotes(stabs, SampleRate, bpm, notes, stab, wrap: true);
+                },
+                melody =>
+                {
+                    var lead = new Instrument(Waveform.Saw, new Envelope(0.01f, 0.15f, 0.6f, 0.1f))
+                    {
+                        LowPassHz = 2800f, DetuneCents = 9f, VibratoHz = 6f, VibratoSemitones = 0.15f, Gain = 0.22f,
+                    };
+                    const string tune =
+                        "A4 - C5 - E5 - D5 C5 " + "B4 - - - E4 - - - " + "F4 - A4 - C5 - B4 A4 " + "G#4 - - - B4 - E5 - " +
+                        "A5 - G5 - E5 - C5 D5 " + "E5 - - - A4 - - - " + "F5 - E5 - C5 - A4 C5 " + "B4 - G#4 - E4 - . .";
+                    Synth.WriteNotes(melody, SampleRate, bpm, Synth.Pattern(tune, 0.5f), lead, wrap: true);
+                    Synth.Echo(melody, SampleRate, 60f / bpm * 0.75f, 0.25f, wrap: true);
+                });
             return Finish("ChallengeMusic", buffer, 0.75f, fade: false);
+        }
+
+        /// <summary>Renders each part into its own buffer side by side and sums them.</summary>
+        private static float[] Layers(int frames, params Action<float[]>[] parts)
+        {
+            var buffers = new float[parts.Length][];
+            Parallel.For(0, parts.Length, i =>
+            {
+                buffers[i] = new float[frames];
+                parts[i](buffers[i]);
+            });
+            var mix = buffers[0];
+            for (int i = 1; i < buffers.Length; i++) Synth.Mix(mix, buffers[i]);
+            return mix;
         }
 
         private static void Drums(float[] buffer, float bpm, int bars, float kickEvery, float hatStep, bool hatOffbeatOnly)
