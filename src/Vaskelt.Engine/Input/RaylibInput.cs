@@ -1,0 +1,47 @@
+using Raylib_cs;
+
+namespace Vaskelt.Engine.Input;
+
+/// <summary>
+/// The window's mouse and keyboard. Keys come from raylib's press queue, which keeps a press that was
+/// released before the frame ended; the mouse button is read per frame (raylib keeps no queue for it).
+/// </summary>
+public sealed class RaylibInput : LatchedInput
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] Map = BuildMap();
+    private static readonly Dictionary<KeyboardKey, Key> FromRaylib = Map.ToDictionary(p => p.Raylib, p => p.Key);
+
+    protected override void Collect()
+    {
+        OnPointerMoved(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Left)) OnPointerDown();
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.IsMouseButtonUp(MouseButton.Left)) OnPointerUp();
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) OnWheel(wheel);
+
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (FromRaylib.TryGetValue((KeyboardKey)k, out var key)) OnKeyTapped(key);
+        foreach (var (key, rl) in Map)
+        {
+            if (Raylib.IsKeyDown(rl)) OnKeyDown(key);
+            else OnKeyUp(key);
+        }
+    }
+
+    private static (Key, KeyboardKey)[] BuildMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        map.AddRange([
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.BackQuote, KeyboardKey.Grave),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        ]);
+        return [.. map];
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Vaskelt.Engine.Scenes;
+
+namespace Vaskelt.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Query state read by the cached filter delegates, so a query allocates nothing.
+    private int _queryMask;
+    private bool _queryTriggers;
+    private RigidBody? _queryIgnoredBody;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private readonly List<IDynamicTreeProxy> _candidates = [];
+
+    /// <summary>
+    /// The nearest collider of <paramref name="layerMask"/> along the ray. Colliders that contain the origin
+    /// are not hit; triggers only when <paramref name="hitTriggers"/> is set.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.All, bool hitTriggers = false) =>
+        Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers, null);
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+        bool hitTriggers, RigidBody? ignoredBody)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !(maxDistance > 0f)) return false;
+        PrepareQuery();
+        var dir = direction / length;
+        // A ray through an exact vertex or edge of a mesh slips between its triangles: shift it a hair sideways.
+        var start = origin + Nudge(origin, dir);
+        _queryMask = layerMask;
+        _queryTriggers = hitTriggers;
+        _queryIgnoredBody = ignoredBody;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? _jitter.DynamicTree.RayCast(start, dir, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
+            : _jitter.DynamicTree.RayCast(start, dir, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        _queryIgnoredBody = null;
+        if (!found || proxy is not IColliderShape owned) return false;
+        Vector3 n = normal;
+        if (Vector3.Dot(n, dir) > 0f) n = -n;
+        hit.Point = start + dir * lambda;
+        hit.Normal = n.LengthSquared() > 0f ? Vector3.Normalize(n) : -dir;
+        hit.Distance = lambda;
+        hit.Collider = owned.Owner;
+        return true;
+    }
+
+    private static readonly Vector3 NudgeAxis = Vector3.Normalize(new Vector3(1f, 2f, 3f));
+
+    private static Vector3 Nudge(Vector3 origin, Vector3 dir)
+    {
+        var side = Vector3.Cross(dir, NudgeAxis);
+        if (side.LengthSquared() < 1e-6f) side = Vector3.Cross(dir, Vector3.UnitX);
+        side = Vector3.Normalize(side);
+        // Big enough to survive float rounding far from the origin of the world.
+        float magnitude = MathF.Max(MathF.Abs(origin.X), MathF.Max(MathF.Abs(origin.Y), MathF.Abs(origin.Z)));
+        return side * MathF.Max(1e-5f, magnitude * 5e-7f);
+    }
+
+    /// <summary>
+    /// Sweeps a sphere along the direction and reports the first collider of the mask it meets.
+    /// Colliders that already overlap the sphere at its start are not hit.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit,
+        float maxDistance = float.PositiveInfinity, int layerMask = Layers.All, bool hitTriggers = false)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !(radius > 0f) || !(maxDistance > 0f)) return false;
+        PrepareQuery();
+        JVector dir = direction / length;
+        JVector start = origin;
+        _queryMask = layerMask;
+        _queryTriggers = hitTriggers;
+        _queryIgnoredBody = null;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? _jitter.DynamicTree.SweepCastSphere(radius, start, dir, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda)
+            : _jitter.DynamicTree.SweepCastSphere(radius, start, dir, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
+        if (!found || proxy is not IColliderShape owned) return false;
+        Vector3 n = normal;
+        Vector3 d = dir;
+        if (Vector3.Dot(n, d) > 0f) n = -n;
+        hit.Point = pointB;
+        hit.Normal = n.LengthSquared() > 0f ? Vector3.Normalize(n) : -d;
+        hit.Distance = lambda;
+        hit.Collider = owned.Owner;
+        return true;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with the colliders of the mask that overlap the sphere, each once,
+    /// and returns how many it wrote (at most the buffer's length).
+    /// </summary>
+    public int SphereOverlap(Vector3 center, float radius, Collider[] results, int layerMask = Layers.All, bool hitTriggers = false)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!(radius > 0f) || results.Length == 0) return 0;
+        PrepareQuery();
+        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        JVector position = center;
+        return Overlap(ref sphere, JQuaternion.Identity, position, box, results, layerMask, hitTriggers);
+    }
+
+    /// <summary>As <see cref="SphereOverlap"/> for an oriented box given by its half-extents.</summary>
+    public int BoxOverlap(Vector3 center, Vector3 halfExtents, Quaternion rotation, Collider[] results, int layerMask = Layers.All,
+        bool hitTriggers = false)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        halfExtents = ShapeFrames.Abs(halfExtents);
+        if (!(halfExtents.X > 0f && halfExtents.Y > 0f && halfExtents.Z > 0f) || results.Length == 0) return 0;
+        PrepareQuery();
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        var extent = new Vector3(
+            MathF.Abs(m.M11) * halfExtents.X + MathF.Abs(m.M21) * halfExtents.Y + MathF.Abs(m.M31) * halfExtents.Z,
+            MathF.Abs(m.M12) * halfExtents.X + MathF.Abs(m.M22) * halfExtents.Y + MathF.Abs(m.M32) * halfExtents.Z,
+            MathF.Abs(m.M13) * halfExtents.X + MathF.Abs(m.M23) * halfExtents.Y + MathF.Abs(m.M33) * halfExtents.Z);
+        var box = new JBoundingBox(center - extent, center + extent);
+        var shape = SupportPrimitives.CreateBox(halfExtents);
+        JVector position = center;
+        return Overlap(ref shape, Rigidbody.ToJitter(rotation), position, box, results, layerMask, hitTriggers);
+    }
+
+    private int Overlap<T>(ref T query, JQuaternion orientation, JVector position, JBoundingBox box, Collider[] results,
+        int layerMask, bool hitTriggers) where T : struct, ISupportMappable
+    {
+        _candidates.Clear();
+        _jitter.DynamicTree.Query(_candidates, box);
+        int count = 0;
+        for (int i = 0; i < _candidates.Count && count < results.Length; i++)
+        {
+            if (_candidates[i] is not RigidBodyShape shape || shape is not IColliderShape owned) continue;
+            var c = owned.Owner;
+            if (!Accepts(c, layerMask, hitTriggers) || Array.IndexOf(results, c, 0, count) >= 0) continue;
+            var body = shape.RigidBody;
+            if (body == null) continue;
+            var bodyOrientation = body.Orientation;
+            var bodyPosition = body.Position;
+            if (!NarrowPhase.Overlap(query, shape, orientation, bodyOrientation, position, bodyPosition)) continue;
+            results[count++] = c;
+        }
+        _candidates.Clear();
+        return count;
+    }
+
+    private static bool Accepts(Collider c, int layerMask, bool hitTriggers) =>
+        (layerMask & (1 << (c.Layer & 31))) != 0 && (hitTriggers || !c.IsTrigger);
+
+    private bool AcceptsProxy(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape owned) return false;
+        if (_queryIgnoredBody != null && ((RigidBodyShape)proxy).RigidBody == _queryIgnoredBody) return false;
+        return Accepts(owned.Owner, _queryMask, _queryTriggers);
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy) => AcceptsProxy(proxy);
+
+    // A hit with no normal means the ray started inside the shape.
+    private static bool RayPost(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 0f;
+
+    private bool SweepPre(IDynamicTreeProxy proxy) => AcceptsProxy(proxy);
+
+    private static bool SweepPost(DynamicTree.SweepCastResult result) => result.Lambda > 0f;
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Vaskelt.Engine.Logging;
+using Vaskelt.Engine.UI;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlFont = Raylib_cs.Font;
+using Font = Vaskelt.Engine.UI.Font;
+using RlImage = Raylib_cs.Image;
+
+namespace Vaskelt.Engine.Rendering;
+
+/// <summary>
+/// Draws with raylib into the open window. Meshes, textures and fonts are uploaded the first time they
+/// are drawn. Raylib's matrices are the transpose of System.Numerics ones, so every matrix is transposed
+/// on the way in.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend
+{
+    private const int CullFront = 0; // RL_CULL_FACE_FRONT
+    private const int CullBack = 1;
+
+    private readonly Shader _shader;
+    private RlMaterial _material;
+    private readonly int _lightDirectionLoc, _lightColorLoc, _ambientLoc, _unlitLoc;
+    private int _lastUnlit = -1;
+    private readonly List<IntPtr> _ownedMeshes = [];
+
+    /// <summary>Call after the window is open.</summary>
+    public RaylibRenderBackend()
+    {
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The lit shader did not compile.");
+        _lightDirectionLoc = Raylib.GetShaderLocation(_shader, "lightDirection");
+        _lightColorLoc = Raylib.GetShaderLocation(_shader, "lightColor");
+        _ambientLoc = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _unlitLoc = Raylib.GetShaderLocation(_shader, "unlit");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    public bool IsHeadless => false;
+    public Vector2 ScreenSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    public void BeginFrame(RenderSettings settings)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(settings.SkyBottom));
+        var size = ScreenSize;
+        Raylib.DrawRectangleGradientV(0, 0, (int)size.X, (int)size.Y, ToRl(settings.SkyTop), ToRl(settings.SkyBottom));
+    }
+
+    public void BeginWorld(in CameraView view, RenderSettings settings)
+    {
+        var size = ScreenSize;
+        float aspect = size.Y > 0 ? size.X / size.Y : 1f;
+        // BeginMode3D sets up the state (batch flush, matrix stack, depth test); the matrices are then replaced by ours.
+        Raylib.BeginMode3D(new Camera3D(view.Position, view.Position + Vector3.UnitZ, Vector3.UnitY, view.FieldOfView, CameraProjection.Perspective));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(GlPerspective(view.FieldOfView, aspect, view.NearClip, view.FarClip)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.View));
+        // The view mirrors X (so +X is screen right), which turns outward faces clockwise on screen.
+        Rlgl.SetCullFace(CullFront);
+
+        var dir = settings.LightDirection;
+        var light = settings.LightColor;
+        var ambient = settings.Ambient;
+        Raylib.SetShaderValue(_shader, _lightDirectionLoc, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _lightColorLoc, new Vector3(light.R, light.G, light.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _ambientLoc, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+        _lastUnlit = -1;
+    }
+
+    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world)
+    {
+        var rl = Upload(mesh);
+        int unlit = material.Unlit ? 1 : 0;
+        if (unlit != _lastUnlit)
+        {
+            Raylib.SetShaderValue(_shader, _unlitLoc, unlit, ShaderUniformDataType.Int);
+            _lastUnlit = unlit;
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
+        Raylib.DrawMesh(*rl, _material, Matrix4x4.Transpose(world));
+    }
+
+    public void EndWorld()
+    {
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    public void FillRect(Rect rect, Color color, float cornerRadius = 0f)
+    {
+        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        float shortest = MathF.Min(rect.Width, rect.Height);
+        if (cornerRadius > 0.5f && shortest > 0)
+        {
+            float roundness = Math.Clamp(2f * cornerRadius / shortest, 0f, 1f);
+            Raylib.DrawRectangleRounded(r, roundness, 8, ToRl(color));
+        }
+        else Raylib.DrawRectangleRec(r, ToRl(color));
+    }
+
+    public void DrawTexture(Texture texture, Rect source, Rect destination, Color tint)
+    {
+        var tex = Upload(texture);
+        if (tex == null) return;
+        Raylib.DrawTexturePro(tex.Value, new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRl(tint));
+    }
+
+    public void DrawText(Font font, Utf8Text text, Vector2 position, float size, float spacing, Color color)
+    {
+        var f = Load(font);
+        fixed (byte* p = text.Bytes) Raylib.DrawTextEx(f, (sbyte*)p, position, size, spacing, ToRl(color));
+    }
+
+    public Vector2 MeasureText(Font font, Utf8Text text, float size, float spacing)
+    {
+        var f = Load(font);
+        fixed (byte* p = text.Bytes) return Raylib.MeasureTextEx(f, (sbyte*)p, size, spacing);
+    }
+
+    public bool EndFrame(string? screenshotPath = null)
+    {
+        bool ok = true;
+        if (screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            ok = Raylib.ExportImage(image, screenshotPath);
+            Raylib.UnloadImage(image);
+        }
+        Raylib.EndDrawing();
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _ownedMeshes)
+        {
+            var m = (RlMesh*)p;
+            Raylib.UnloadMesh(*m);
+            NativeMemory.Free(m);
+        }
+        _ownedMeshes.Clear();
+        Raylib.UnloadShader(_shader);
+    }
+
+    /// <summary>A right-handed OpenGL perspective (depth -1..1), row vectors.</summary>
+    private static Matrix4x4 GlPerspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    private RlMesh* Upload(Mesh mesh)
+    {
+        var rl = mesh.BackendData is IntPtr ptr ? (RlMesh*)ptr : null;
+        if (rl != null && mesh.UploadedVersion == mesh.Version) return rl;
+        if (rl != null)
+        {
+            Raylib.UnloadMesh(*rl);
+        }
+        else
+        {
+            rl = (RlMesh*)NativeMemory.AllocZeroed((nuint)sizeof(RlMesh));
+            _ownedMeshes.Add((IntPtr)rl);
+            mesh.BackendData = (IntPtr)rl;
+        }
+
+        // Raylib draws unindexed arrays without a vertex limit; indexed meshes are expanded to plain triangles.
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var indices = mesh.Indices;
+        int count = mesh.HasIndices ? indices.Length : vertices.Length;
+        var m = new RlMesh(count, count / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocColors();
+        for (int i = 0; i < count; i++)
+        {
+            int src = mesh.HasIndices ? indices[i] : i;
+            var v = vertices[src];
+            var n = normals[src];
+            var (r, g, b, a) = colors[src].ToBytes();
+            m.Vertices[i * 3] = v.X; m.Vertices[i * 3 + 1] = v.Y; m.Vertices[i * 3 + 2] = v.Z;
+            m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
+            m.Colors[i * 4] = r; m.Colors[i * 4 + 1] = g; m.Colors[i * 4 + 2] = b; m.Colors[i * 4 + 3] = a;
+        }
+        Raylib.UploadMesh(ref m, false);
+        *rl = m;
+        mesh.UploadedVersion = mesh.Version;
+        return rl;
+    }
+
+    private Texture2D? Upload(Texture texture)
+    {
+        if (texture.BackendData is Texture2D loaded && texture.UploadedVersion == texture.Version) return loaded;
+        if (texture.BackendData is Texture2D old) Raylib.UnloadTexture(old);
+        texture.BackendData = null;
+        Texture2D tex;
+        if (texture.FilePath != null)
+        {
+            tex = Raylib.LoadTexture(texture.FilePath);
+            if (!Raylib.IsTextureValid(tex))
+            {
+                if (texture.UploadedVersion != -2) Log.Error($"Could not load the texture \"{texture.FilePath}\".");
+                texture.UploadedVersion = -2;
+                return null;
+            }
+            texture.Width = tex.Width;
+            texture.Height = tex.Height;
+        }
+        else
+        {
+            var pixels = texture.Pixels!;
+            fixed (byte* p = pixels)
+            {
+                var image = new RlImage { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        if (texture.Smooth)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        texture.BackendData = tex;
+        texture.UploadedVersion = texture.Version;
+        return tex;
+    }
+
+    private static RlFont Load(Font font)
+    {
+        if (font.BackendData is RlFont loaded) return loaded;
+        if (font.LoadFailed) return Raylib.GetFontDefault();
+        RlFont f = default;
+        if (File.Exists(font.Path)) f = Raylib.LoadFontEx(font.Path, font.AtlasSize, font.Codepoints, font.Codepoints.Length);
+        if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
+        {
+            Log.Error($"Could not load the font \"{font.Path}\"; using the built-in one.");
+            font.LoadFailed = true;
+            return Raylib.GetFontDefault();
+        }
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        font.BackendData = f;
+        return f;
+    }
+
+    private static RlColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+}

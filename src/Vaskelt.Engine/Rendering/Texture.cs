@@ -1,0 +1,66 @@
+namespace Vaskelt.Engine.Rendering;
+
+/// <summary>
+/// An image the backend uploads on first use: either a file or RGBA pixels made in code.
+/// Changing the pixels bumps <see cref="Version"/> so the backend uploads them again.
+/// </summary>
+public sealed class Texture
+{
+    private byte[]? _pixels;
+
+    private Texture(int width, int height, string? path, byte[]? pixels)
+    {
+        Width = width;
+        Height = height;
+        FilePath = path;
+        _pixels = pixels;
+    }
+
+    /// <summary>A texture read from an image file; its size is known once the backend has loaded it.</summary>
+    public static Texture FromFile(string path) => new(0, 0, path, null);
+
+    /// <summary>RGBA bytes, row by row from the top.</summary>
+    public static Texture FromPixels(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes, got {rgba.Length}.", nameof(rgba));
+        return new Texture(width, height, null, rgba);
+    }
+
+    public int Width { get; internal set; }
+    public int Height { get; internal set; }
+    public string? FilePath { get; }
+    public byte[]? Pixels => _pixels;
+    public int Version { get; private set; }
+
+    /// <summary>Smooth scaling with mipmaps (procedural sprites drawn large and shown small).</summary>
+    public bool Smooth { get; set; } = true;
+
+    public void SetPixels(byte[] rgba)
+    {
+        if (FilePath != null) throw new InvalidOperationException("A file texture has no pixels to replace.");
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException($"Expected {Width * Height * 4} bytes, got {rgba.Length}.", nameof(rgba));
+        _pixels = rgba;
+        Version++;
+    }
+
+    internal object? BackendData;
+    internal int UploadedVersion = -1;
+}
+
+/// <summary>A region of a texture shown by an image.</summary>
+public sealed class Sprite
+{
+    public Sprite(Texture texture, Rect? source = null)
+    {
+        Texture = texture;
+        Source = source;
+    }
+
+    public Texture Texture { get; }
+
+    /// <summary>Pixel region of the texture; null for all of it.</summary>
+    public Rect? Source { get; }
+
+    public string Name { get; init; } = "";
+}
