@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Reflection;
 using Raylib_cs;
+using Vaskelt.Engine.Audio;
+using Vaskelt.Game.Content.Audio;
 using Sources.Core;
 using Vaskelt.Engine.Input;
 using Vaskelt.Engine.Logging;
@@ -49,10 +51,11 @@ public static class Program
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
 
-    private static void StartGame(World world, LaunchOptions options)
+    private static GameApp? StartGame(World world, LaunchOptions options)
     {
-        if (options.RenderDemo) RenderDemo.Register(world);
-        else GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
+        if (options.RenderDemo) { RenderDemo.Register(world); return null; }
+        _ = GameSounds.Prewarm(); // synthesis runs while the loading screen shows
+        return GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
     }
 
     private static int RunHeadless(LaunchOptions options)
@@ -61,9 +64,10 @@ public static class Program
         var input = new NullInput();
         world.SetService<IInput>(input);
         var renderer = new Renderer(world, new NullRenderBackend(options.WindowWidth, options.WindowHeight));
+        AudioSetup.Install(world, new SilentAudioBackend());
         bool cancelled = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancelled = true; };
-        StartGame(world, options);
+        var app = StartGame(world, options);
         var clock = Stopwatch.StartNew();
         long frames = 0;
         while (!cancelled && (options.Frames == null || frames < options.Frames))
@@ -74,6 +78,7 @@ public static class Program
             frames++;
         }
         world.Quit();
+        if (app != null) GameEntry.Shutdown(app);
         Log.Info($"Headless run: {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s.");
         return 0;
     }
@@ -116,7 +121,9 @@ public static class Program
         var input = new RaylibInput();
         world.SetService<IInput>(input);
         var renderer = new Renderer(world, backend);
-        StartGame(world, options);
+        var audio = RaylibAudioBackend.TryCreate();
+        AudioSetup.Install(world, (IAudioBackend?)audio ?? new SilentAudioBackend());
+        var app = StartGame(world, options);
         string mainScene = options.RenderDemo ? RenderDemo.SceneName : MainSceneName;
 
         int exitCode = 0;
@@ -173,7 +180,9 @@ public static class Program
         finally
         {
             world.Quit();
+            if (app != null) GameEntry.Shutdown(app);
             Log.Info($"Frames: {frames}; frame time {frameTimes}.");
+            audio?.Dispose();
             backend.Dispose();
             Raylib.CloseWindow();
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Installers;
+using Vaskelt.Game.Content.Audio;
 using Sources.Core;
 using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Rendering;
@@ -62,11 +63,16 @@ public static class MainScene
         BuildScenery(scene);
         yield return 0.2f;
 
+        var managers = scene.CreateObject("Managers");
+        var audioManager = AudioManagerFactory.Build(managers);
+        yield return 0.3f;
+
         var installers = scene.CreateObject("Installers");
         var settingsInstaller = installers.AddComponent<GameSettingsInstaller>();
         settingsInstaller.LoadFromConfig();
         var gameInstaller = installers.AddComponent<GameInstaller>();
         gameInstaller._mainCamera = camera;
+        gameInstaller._audioManager = audioManager;
         yield return 0.4f;
 
         var container = new Container(scene);

@@ -1,3 +1,4 @@
+using Sources.Game;
 using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
@@ -13,6 +14,7 @@ public sealed class GameInstaller : Component, IInstaller
 {
     // Scene references, set by the main scene's builder.
     public Camera _mainCamera = null!;
+    public AudioManager _audioManager = null!;
 
     public void InstallBindings(Container container)
     {
@@ -25,6 +27,7 @@ public sealed class GameInstaller : Component, IInstaller
     private void BindSingles(Container container)
     {
         container.BindInstance(_mainCamera);
+        container.BindInstance(_audioManager);
     }
 
     private void BindFactories(Container container)
