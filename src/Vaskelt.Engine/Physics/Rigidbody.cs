@@ -43,6 +43,7 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? Physics;
     internal int SyncedVersion = -1;
     internal bool ShapesDirty;
+    internal int GroundedWheels;
     private readonly List<RigidBodyShape> _shapeScratch = [];
 
     public float Mass
