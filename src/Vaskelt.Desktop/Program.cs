@@ -1,10 +1,214 @@
+using System.Diagnostics;
+using System.Reflection;
+using Raylib_cs;
+using Vaskelt.Engine.Audio;
+using Vaskelt.Game.Content.Audio;
+using Sources.Core;
+using Vaskelt.Engine.Input;
+using Vaskelt.Engine.Logging;
+using Vaskelt.Engine.Rendering;
+using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.Storage;
+
 namespace Vaskelt.Desktop;
 
 public static class Program
 {
+    public const string MainSceneName = "Main";
+    private const float HeadlessFrameTime = 1f / 60f;
+    private const double ScreenshotDelaySeconds = 3.0;
+    private const double ScreenshotFallbackSeconds = 20.0;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Vaskelt");
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"error: {parsed.Error}");
+            return 2;
+        }
+        var options = parsed.Options!;
+        if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (options.Version) { Console.WriteLine($"Vaskelt {VersionText}"); return 0; }
+
+        if (options.DataDir != null) DataPaths.PersistentDataPath = options.DataDir;
+        using var console = Log.AddSink(new ConsoleLogSink());
+        IDisposable? file = null;
+        try
+        {
+            file = Log.AddSink(new FileLogSink(Path.Combine(DataPaths.PersistentDataPath, "logs", "vaskelt.log")));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: cannot write to the data folder \"{DataPaths.PersistentDataPath}\": {e.Message}");
+            return 1;
+        }
+        using (file)
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    public static string VersionText =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
+
+    private static GameApp? StartGame(World world, LaunchOptions options)
+    {
+        if (options.RenderDemo) { RenderDemo.Register(world); return null; }
+        _ = GameSounds.Prewarm(); // synthesis runs while the loading screen shows
+        return GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
+    }
+
+    private static int RunHeadless(LaunchOptions options)
+    {
+        var world = new World();
+        var input = new NullInput();
+        world.SetService<IInput>(input);
+        var renderer = new Renderer(world, new NullRenderBackend(options.WindowWidth, options.WindowHeight));
+        AudioSetup.Install(world, new SilentAudioBackend());
+        bool cancelled = false;
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancelled = true; };
+        var app = StartGame(world, options);
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        while (!cancelled && (options.Frames == null || frames < options.Frames))
+        {
+            input.Update();
+            world.Step(HeadlessFrameTime);
+            renderer.Render();
+            frames++;
+        }
+        world.Quit();
+        if (app != null) GameEntry.Shutdown(app);
+        Log.Info($"Headless run: {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s.");
         return 0;
+    }
+
+    private static int RunWindow(LaunchOptions options)
+    {
+        if (DisplayCheck.WhyNoWindow() is { } reason) return NoWindow(reason);
+
+        // Raylib reports a failed start as warnings; keep them quiet and say it once ourselves.
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("VASKELT_TRACE") == "1" ? TraceLogLevel.All : TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        try
+        {
+            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Vaskelt");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return NoWindow($"the graphics library could not be loaded ({e.Message})");
+        }
+        if (!Raylib.IsWindowReady()) return NoWindow("the window or its OpenGL context could not be created");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        RaylibRenderBackend backend;
+        try
+        {
+            backend = new RaylibRenderBackend();
+        }
+        catch (InvalidOperationException e)
+        {
+            Raylib.CloseWindow();
+            return NoWindow(e.Message);
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's windows
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var world = new World();
+        var input = new RaylibInput();
+        world.SetService<IInput>(input);
+        var renderer = new Renderer(world, backend);
+        var audio = RaylibAudioBackend.TryCreate();
+        AudioSetup.Install(world, (IAudioBackend?)audio ?? new SilentAudioBackend());
+        var app = StartGame(world, options);
+        string mainScene = options.RenderDemo ? RenderDemo.SceneName : MainSceneName;
+
+        int exitCode = 0;
+        long frames = 0;
+        bool minimized = false;
+        double? mainSceneSince = null;
+        var frameClock = Stopwatch.StartNew();
+        var runClock = Stopwatch.StartNew();
+        var frameTimes = new FrameTimeStats();
+        float dt = 1f / 60f;
+        try
+        {
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                bool nowMinimized = Raylib.IsWindowMinimized();
+                if (nowMinimized != minimized)
+                {
+                    minimized = nowMinimized;
+                    world.SetApplicationPaused(minimized);
+                }
+
+                input.Update();
+                if (input.WasKeyPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+
+                world.Step(dt);
+                if (mainSceneSince == null && world.Scenes.GetSceneByName(mainScene) is { IsLoaded: true }) mainSceneSince = runClock.Elapsed.TotalSeconds;
+
+                frames++;
+                string? shot = null;
+                if (options.Screenshot != null)
+                {
+                    double now = runClock.Elapsed.TotalSeconds;
+                    bool due = options.Frames is { } n
+                        ? frames >= n
+                        : mainSceneSince is { } since ? now - since >= ScreenshotDelaySeconds : now >= ScreenshotFallbackSeconds;
+                    if (due) shot = options.Screenshot;
+                }
+                bool captured = renderer.Render(shot);
+
+                if (shot != null)
+                {
+                    if (!captured) { Log.Error($"Could not write the screenshot \"{shot}\"."); exitCode = 1; }
+                    else Log.Info($"Screenshot written to \"{shot}\" after {frames} frames.");
+                    break;
+                }
+                if (options.Frames is { } limit && frames >= limit) break;
+
+                dt = (float)frameClock.Elapsed.TotalSeconds;
+                frameTimes.Add(dt * 1000.0);
+                frameClock.Restart();
+            }
+        }
+        finally
+        {
+            world.Quit();
+            if (app != null) GameEntry.Shutdown(app);
+            Log.Info($"Frames: {frames}; frame time {frameTimes}.");
+            audio?.Dispose();
+            backend.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private static int NoWindow(string reason)
+    {
+        Console.Error.WriteLine($"error: cannot open the game window: {reason}. Use --headless to run without one.");
+        return 1;
+    }
+
+    /// <summary>Mean and worst frame time, ignoring the first frames (uploads, shader compile).</summary>
+    private sealed class FrameTimeStats
+    {
+        private const int Warmup = 30;
+        private int _count;
+        private double _sum, _max;
+
+        public void Add(double ms)
+        {
+            if (++_count <= Warmup) return;
+            _sum += ms;
+            _max = Math.Max(_max, ms);
+        }
+
+        public override string ToString() => _count <= Warmup ? "n/a" : $"mean {_sum / (_count - Warmup):0.00} ms, worst {_max:0.00} ms";
     }
 }

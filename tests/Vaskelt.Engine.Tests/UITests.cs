@@ -181,3 +181,22 @@ internal static class RectTransformTestExtensions
 {
     public static void Pivot(this Label label, Vector2 pivot) => label.RectTransform.Pivot = pivot;
 }
+
+public class UITweenTests
+{
+    [Fact]
+    public void Fill_tween_drives_the_fill_amount_to_its_end()
+    {
+        var (world, scene) = TestWorlds.New();
+        var bar = scene.CreateObject("bar").AddComponent<Image>();
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        bool done = false;
+        Vaskelt.Engine.Tweening.TweenSettings.OnComplete(bar.TweenFill(0.8f, 0.5f), () => done = true);
+        world.Step(0.25f);
+        Assert.InRange(bar.FillAmount, 0.05f, 0.75f);
+        world.Step(0.3f);
+        Assert.Equal(0.8f, bar.FillAmount, 4);
+        Assert.True(done);
+    }
+}

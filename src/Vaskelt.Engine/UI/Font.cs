@@ -46,7 +46,8 @@ public sealed class Font
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
-        for (int c = 0x400; c <= 0x4FF; c++) list.Add(c);
+        for (int c = 0x400; c <= 0x4FF; c++)
+            if (c is < 0x483 or > 0x489) list.Add(c); // combining marks have no glyph of their own
         foreach (var c in Symbols) if (!list.Contains(c)) list.Add(c);
         return [.. list];
     }

@@ -1,5 +1,10 @@
+using Sources.Game.Saves;
+using Sources.Integrations;
+using Sources.Sheets;
 using Vaskelt.Engine.Logging;
+using Vaskelt.Engine.Reactive;
 using Vaskelt.Engine.Scenes;
+using Content.Scenes;
 
 namespace Sources.Core;
 
@@ -13,13 +18,45 @@ public sealed record GameLaunchOptions
     public bool Headless { get; init; }
 }
 
-/// <summary>The game's entry point: registers its scenes with the world and opens the first one.</summary>
+/// <summary>Services that outlive the scenes: created once per run and handed to the scene builders.</summary>
+public sealed class GameApp
+{
+    public required World World { get; init; }
+    public required GameLaunchOptions Options { get; init; }
+    public required AnalyticsService Analytics { get; init; }
+}
+
+/// <summary>The game's entry point: registers its scenes with the world and opens the loading scene.</summary>
 public static class GameEntry
 {
     public const string LoadingSceneName = "Loading";
+    public const string MainSceneName = "Main";
 
-    public static void Start(World world, GameLaunchOptions options)
+    public static GameApp Start(World world, GameLaunchOptions options)
     {
-        Log.Info("Vaskelt starting.");
+        Log.Info($"Vaskelt {LoadingScreenController.ApplicationVersion} starting.");
+        GameLayers.Define();
+        WorldReactive.InstallAsDefaults(world);
+        SheetParserContainer.MainThreadPoster = world.Post;
+        PortfolioManager.AttachTo(world);
+
+        var app = new GameApp
+        {
+            World = world,
+            Options = options,
+            Analytics = AnalyticsService.FromConfig(world.Clock),
+        };
+        world.Scenes.Register(LoadingSceneName, scene => LoadingScene.Build(scene, app));
+        world.Scenes.Register(MainSceneName, scene => MainScene.Build(scene, app));
+        world.Scenes.LoadSceneAsync(LoadingSceneName);
+        return app;
+    }
+
+    /// <summary>Called by the executable after the quit hooks ran: nothing may be lost.</summary>
+    public static void Shutdown(GameApp app)
+    {
+        PortfolioManager.SaveAndWait(TimeSpan.FromSeconds(5));
+        app.Analytics.Flush();
+        app.Analytics.Dispose();
     }
 }

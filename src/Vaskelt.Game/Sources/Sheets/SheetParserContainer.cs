@@ -45,7 +45,10 @@ public abstract class SheetParserContainer : DownloadableObject
     public char GetSeparator() => _type == Type.TSV ? '\t' : ',';
 
     /// <summary>The cache file a refresh downloads into.</summary>
-    public string FilePath => DataPaths.PersistentDataPath + "/" + Name + Extension;
+    public string FilePath => (CacheDirectory ?? DataPaths.PersistentDataPath) + "/" + Name + Extension;
+
+    /// <summary>Where refreshed copies go instead of the data folder (tests).</summary>
+    internal static string? CacheDirectory { get; set; }
 
     public string ShippedFilePath => Path.Combine(DataPaths.AssetsPath, "balance", ResourcesFolder + Extension);
 

@@ -1,0 +1,132 @@
+using System.Globalization;
+
+namespace Vaskelt.Desktop;
+
+/// <summary>How the executable was asked to run.</summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Headless { get; init; }
+
+    /// <summary>Run this many frames, then quit; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Dev { get; init; }
+    public bool Help { get; init; }
+    public bool Version { get; init; }
+
+    /// <summary>Developer option: a small lit scene instead of the game, for checking the renderer.</summary>
+    public bool RenderDemo { get; init; }
+
+    /// <summary>Developer option: no 60 fps cap, so frame times show the real cost of a frame.</summary>
+    public bool Uncapped { get; init; }
+}
+
+public sealed record ParseResult(LaunchOptions? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Vaskelt [options]
+
+          --data-dir DIR      where saves, preferences and logs go (default: the per-user data folder)
+          --window WxH        window size in pixels (default 1280x720)
+          --fullscreen        start fullscreen (F11 toggles)
+          --headless          no window, no sound: frames advance 1/60 s as fast as they can
+          --frames N          run N frames, then quit
+          --screenshot FILE   write a PNG after --frames frames (or after the main scene has run 3 s), then quit
+          --dev               development build: rewarded videos count as watched at once
+          --render-demo       developer option: show a small test scene instead of the game
+          --uncapped          developer option: no 60 fps cap (to measure frame times)
+          --help              show this text
+          --version           show the version
+        """;
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string? Value()
+            {
+                if (inlineValue != null) return inlineValue;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            bool IsFlag() => inlineValue == null;
+
+            switch (arg)
+            {
+                case "--help" or "-h" when IsFlag(): o = o with { Help = true }; break;
+                case "--version" when IsFlag(): o = o with { Version = true }; break;
+                case "--fullscreen" when IsFlag(): o = o with { Fullscreen = true }; break;
+                case "--headless" when IsFlag(): o = o with { Headless = true }; break;
+                case "--dev" when IsFlag(): o = o with { Dev = true }; break;
+                case "--render-demo" when IsFlag(): o = o with { RenderDemo = true }; break;
+                case "--uncapped" when IsFlag(): o = o with { Uncapped = true }; break;
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--data-dir needs a folder.");
+                    o = o with { DataDir = v };
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Value();
+                    if (v == null || !TryParseSize(v, out int w, out int h)) return Fail($"--window needs a size like 1280x720, not \"{v}\".");
+                    o = o with { WindowWidth = w, WindowHeight = h };
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail($"--frames needs a whole number of at least 1, not \"{v}\".");
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--screenshot needs a file name.");
+                    o = o with { Screenshot = v };
+                    break;
+                }
+                default:
+                    return Fail(IsFlag() ? $"Unknown option \"{args[i]}\" (see --help)." : $"\"{arg}\" takes no value.");
+            }
+        }
+        if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        if (o.Headless && o.Fullscreen) return Fail("--fullscreen cannot be used with --headless.");
+        return new ParseResult(o, null);
+    }
+
+    private static ParseResult Fail(string error) => new(null, error);
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 320 and <= 16384 && height is >= 200 and <= 16384;
+    }
+}

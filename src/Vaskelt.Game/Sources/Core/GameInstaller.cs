@@ -1,0 +1,47 @@
+using Sources.Game;
+using Vaskelt.Engine.Injection;
+using Vaskelt.Engine.Rendering;
+using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.Signals;
+
+namespace Sources.Core;
+
+/// <summary>
+/// The composition root of the main scene: binds the scene's managers and the container-made services,
+/// fixes who initialises first, builds the pools of everything spawned repeatedly and declares the signals.
+/// </summary>
+public sealed class GameInstaller : Component, IInstaller
+{
+    // Scene references, set by the main scene's builder.
+    public Camera _mainCamera = null!;
+    public AudioManager _audioManager = null!;
+
+    public void InstallBindings(Container container)
+    {
+        BindSingles(container);
+        BindFactories(container);
+        BindPools(container);
+        BindSignals(container);
+    }
+
+    private void BindSingles(Container container)
+    {
+        container.BindInstance(_mainCamera);
+        container.BindInstance(_audioManager);
+    }
+
+    private void BindFactories(Container container)
+    {
+    }
+
+    private void BindPools(Container container)
+    {
+    }
+
+    private static void BindSignals(Container container)
+    {
+        var bus = new SignalBus();
+        container.BindInstance(bus);
+        GameSignals.DeclareAll(bus);
+    }
+}

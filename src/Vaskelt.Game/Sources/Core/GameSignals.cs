@@ -1,0 +1,37 @@
+using Sources.Signals;
+using Vaskelt.Engine.Signals;
+
+namespace Sources.Core;
+
+/// <summary>Every signal of the game, declared once at start-up in catalogue order.</summary>
+public static class GameSignals
+{
+    public static void DeclareAll(SignalBus bus)
+    {
+        // Expected to have a listener: firing one with nobody subscribed logs a warning.
+        bus.DeclareSignal<InvestmentIgnoreSignal>();
+        bus.DeclareSignal<BoosterStateChangedSignal>();
+        bus.DeclareSignal<CascadeBoosterStateChangedSignal>();
+        bus.DeclareSignal<GamePausedSignal>();
+        bus.DeclareSignal<LanguageSwichedSignal>();
+        bus.DeclareSignal<LocationSuspendSignal>();
+        bus.DeclareSignal<GameQuitSignal>();
+        bus.DeclareSignal<MegaVehicleCollectSignal>();
+        bus.DeclareSignal<ChallengeTimeUpdateSignal>();
+        bus.DeclareSignal<ChallengeGoalCounterUpdateSignal>();
+        bus.DeclareSignal<MaxStarsUpdateSignal>();
+        bus.DeclareSignal<ChallengeLocationSelectedSignal>();
+
+        // Optional listeners.
+        bus.DeclareOptionalSignal<CarDetailObtainedSignal>();
+        bus.DeclareOptionalSignal<InvestmentWindowClosedSignal>();
+        bus.DeclareOptionalSignal<InvestmentWindowOpenedSignal>();
+        bus.DeclareOptionalSignal<UpgradeSignal>();
+        bus.DeclareOptionalSignal<AutoUpgradeSignal>();
+        bus.DeclareOptionalSignal<LocationChangedSignal>();
+        bus.DeclareOptionalSignal<LevelUpSignal>();
+        bus.DeclareOptionalSignal<CarBoxWindowSignal>();
+        bus.DeclareOptionalSignal<CollectionWindowSignal>();
+        bus.DeclareOptionalSignal<CollectionWindowTabSwitchedSignal>();
+    }
+}

@@ -1,0 +1,42 @@
+using Sources.Core;
+using Sources.Game;
+using Vaskelt.Engine.Scenes;
+using Vaskelt.Game.Tests.Saves;
+
+namespace Vaskelt.Game.Tests.Core;
+
+/// <summary>The real start-up, headless: loading scene, main scene, installers and container.</summary>
+[Collection(PortfolioCollection.Name)]
+public class StartUpTests
+{
+    [Fact]
+    public void Loading_scene_gives_way_to_a_composed_main_scene()
+    {
+        using var portfolio = new PortfolioFixture();
+        var world = new World(portfolio.Clock);
+        var app = GameEntry.Start(world, new GameLaunchOptions { Headless = true });
+        try
+        {
+            bool sawLoading = false;
+            for (int i = 0; i < 600; i++)
+            {
+                world.Step(1f / 60f);
+                sawLoading |= world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null;
+                if (sawLoading && world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) == null) break;
+            }
+
+            Assert.True(sawLoading);
+            Assert.Null(world.Scenes.GetSceneByName(GameEntry.LoadingSceneName));
+            var main = world.Scenes.ActiveScene;
+            Assert.Equal(GameEntry.MainSceneName, main?.Name);
+            Assert.NotNull(main!.FindComponent<AudioManager>());
+            Assert.Empty(portfolio.Log.Errors);
+            Assert.True(app.Analytics.IsStarted);
+        }
+        finally
+        {
+            world.Quit();
+            GameEntry.Shutdown(app);
+        }
+    }
+}
