@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _statics = [];
     private readonly List<RigidBodyShape> _reactivated = [];
+    private readonly List<WheelCollider> _wheels = [];
     private readonly List<Collider> _colliderScratch = [];
     private readonly uint[] _ignoredLayers = new uint[32];
     private bool _disposed;
@@ -90,6 +91,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         StepCount++;
         Flush();
         SyncIn();
+        StepWheels(fixedDeltaTime);
         _jitter.Step(fixedDeltaTime, false);
         SyncOut();
         DeliverEvents();
@@ -122,6 +124,21 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         rb.DestroyBody(_jitter);
         _bodies.Remove(rb);
         foreach (var c in rb.Colliders) RequestBind(c);
+    }
+
+    internal void AddWheel(WheelCollider wheel)
+    {
+        if (!_wheels.Contains(wheel)) _wheels.Add(wheel);
+    }
+
+    internal void RemoveWheel(WheelCollider wheel) => _wheels.Remove(wheel);
+
+    private void StepWheels(float dt)
+    {
+        // Suspension first, so that every wheel knows how many wheels share its body's load.
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].BeginStep();
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Suspend(dt);
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Drive(dt);
     }
 
     internal void RequestBind(Collider c)

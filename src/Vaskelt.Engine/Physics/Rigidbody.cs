@@ -43,6 +43,7 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? Physics;
     internal int SyncedVersion = -1;
     internal bool ShapesDirty;
+    internal int GroundedWheels;
     private readonly List<RigidBodyShape> _shapeScratch = [];
 
     public float Mass
@@ -153,10 +154,16 @@ public sealed class Rigidbody : Component
     private float StepLength => World.Time.FixedDeltaTime;
 
     /// <summary>A force through the centre of mass for one physics step.</summary>
-    public void AddForce(Vector3 force) => ApplyImpulse(force * StepLength);
+    public void AddForce(Vector3 force)
+    {
+        if (CanBePushed) ApplyImpulse(force * StepLength);
+    }
 
     /// <summary>A force at a world point for one physics step; off-centre it also turns the body.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint) => ApplyImpulseAtPosition(force * StepLength, worldPoint);
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
+    {
+        if (CanBePushed) ApplyImpulseAtPosition(force * StepLength, worldPoint);
+    }
 
     public void ApplyImpulse(Vector3 impulse)
     {
@@ -182,7 +189,10 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>A world-space torque for one physics step.</summary>
-    public void AddTorque(Vector3 torque) => ApplyAngularImpulse(torque * StepLength);
+    public void AddTorque(Vector3 torque)
+    {
+        if (CanBePushed) ApplyAngularImpulse(torque * StepLength);
+    }
 
     public void ApplyAngularImpulse(Vector3 angularImpulse)
     {

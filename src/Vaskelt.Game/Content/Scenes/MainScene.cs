@@ -73,6 +73,7 @@ public static class MainScene
         var gameInstaller = installers.AddComponent<GameInstaller>();
         gameInstaller._mainCamera = camera;
         gameInstaller._audioManager = audioManager;
+        gameInstaller._app = app;
         yield return 0.4f;
 
         var container = new Container(scene);

@@ -1,4 +1,7 @@
+using Content.Ads;
 using Sources.Game;
+using Sources.Integrations;
+using Vaskelt.Engine.Storage;
 using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
@@ -16,6 +19,9 @@ public sealed class GameInstaller : Component, IInstaller
     public Camera _mainCamera = null!;
     public AudioManager _audioManager = null!;
 
+    /// <summary>Services of the whole run (analytics, launch options), created before the scenes.</summary>
+    public GameApp _app = null!;
+
     public void InstallBindings(Container container)
     {
         BindSingles(container);
@@ -28,6 +34,20 @@ public sealed class GameInstaller : Component, IInstaller
     {
         container.BindInstance(_mainCamera);
         container.BindInstance(_audioManager);
+
+        container.BindInstance(_app.Options);
+        container.BindInstance(_app.Analytics);
+        container.BindInstance<ISponsorVideoProvider>(CreateSponsorVideos());
+        container.BindSingle<MaxController>();
+    }
+
+    private ISponsorVideoProvider CreateSponsorVideos()
+    {
+        var world = SceneObject.World;
+        ISponsorVideoPresenter presenter = _app.Options.Headless
+            ? new HeadlessSponsorVideoPresenter(world)
+            : new SponsorVideoScreen(world);
+        return new SponsorVideoProvider(world, ConfigFiles.Load<SponsorVideoSettings>(SponsorVideoSettings.FileName), presenter);
     }
 
     private void BindFactories(Container container)
