@@ -23,6 +23,9 @@ public sealed record LaunchOptions
 
     /// <summary>Developer option: no 60 fps cap, so frame times show the real cost of a frame.</summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>Authoring: download one balance table's sheet export into the cache, parse it, and exit.</summary>
+    public string? RefreshTable { get; init; }
 }
 
 public sealed record ParseResult(LaunchOptions? Options, string? Error)
@@ -44,6 +47,8 @@ public static class CommandLine
           --dev               development build: rewarded videos count as watched at once
           --render-demo       developer option: show a small test scene instead of the game
           --uncapped          developer option: no 60 fps cap (to measure frame times)
+          --refresh-table NAME  authoring: download the named balance table's sheet export
+                              (address in assets/config/balance-sheets.json) into the cache, parse it, exit
           --help              show this text
           --version           show the version
         """;
@@ -100,6 +105,13 @@ public static class CommandLine
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         return Fail($"--frames needs a whole number of at least 1, not \"{v}\".");
                     o = o with { Frames = n };
+                    break;
+                }
+                case "--refresh-table":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--refresh-table needs a table name.");
+                    o = o with { RefreshTable = v };
                     break;
                 }
                 case "--screenshot":

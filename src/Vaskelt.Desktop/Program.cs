@@ -44,7 +44,10 @@ public static class Program
             return 1;
         }
         using (file)
+        {
+            if (options.RefreshTable != null) return RefreshTable(options.RefreshTable);
             return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
     }
 
     public static string VersionText =>
@@ -187,6 +190,13 @@ public static class Program
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    private static int RefreshTable(string name)
+    {
+        var result = Sources.Balance.BalanceTableRefresher.RefreshAsync(name).GetAwaiter().GetResult();
+        if (result.Success) Log.Info(result.Message); else Log.Error(result.Message);
+        return result.Success ? 0 : 1;
     }
 
     private static int NoWindow(string reason)

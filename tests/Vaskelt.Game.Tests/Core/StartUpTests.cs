@@ -40,3 +40,22 @@ public class StartUpTests
         }
     }
 }
+
+public class GameSignalsTests
+{
+    [Fact]
+    public void Catalogue_is_declared_once_in_order_with_the_expecting_group_first()
+    {
+        var bus = new Vaskelt.Engine.Signals.SignalBus();
+        Sources.Core.GameSignals.DeclareAll(bus);
+        var names = bus.DeclaredSignals.Select(t => t.Name).ToList();
+        Assert.Equal(names.Distinct().Count(), names.Count);
+        Assert.True(names.IndexOf("MaxStarsUpdateSignal") < names.IndexOf("ChallengeLocationSelectedSignal"));
+        Assert.True(names.IndexOf("ChallengeLocationSelectedSignal") < names.IndexOf("CarDetailObtainedSignal"));
+        Assert.True(names.IndexOf("LocationChangedSignal") < names.IndexOf("CameraChangedSignal"));
+
+        // An optional signal with nobody listening is silent; an undeclared one is an error.
+        bus.Fire(new Sources.Signals.LevelUpSignal());
+        Assert.Throws<InvalidOperationException>(() => bus.Fire(new object()));
+    }
+}

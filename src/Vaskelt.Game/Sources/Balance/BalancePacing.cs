@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Sources.Game;
 
 namespace Sources.Balance;
 
@@ -14,7 +15,7 @@ namespace Sources.Balance;
 public sealed class BalancePacing
 {
     /// <summary>Seconds one lap takes at speed factor 1.</summary>
-    public const float NominalLapSeconds = 10f;
+    public const float NominalLapSeconds = ActualGameState.NominalLapSeconds;
 
     private readonly GameBalance _game;
     private readonly IReadOnlyList<LocationBalance> _locations;
@@ -50,19 +51,12 @@ public sealed class BalancePacing
 
     /// <summary>Finish reward of a location without mega-vehicles or cascade, with the permanent double income.</summary>
     public static BigInteger FinishReward(float rewardModificator, int locationLevel) =>
-        new BigInteger(rewardModificator * locationLevel) * 2;
+        ActualGameState.FinishReward(rewardModificator, locationLevel);
 
     /// <summary>Income per <paramref name="seconds"/> of an opened location that is not on screen.</summary>
     public static BigInteger LocationIncome(float rewardModificator, int locationLevel, int carsLevel,
-        float durability, float speedBonus, double seconds)
-    {
-        float r = (float)FinishReward(rewardModificator, locationLevel);
-        float d = Math.Max(0.5f, durability / 100f);
-        float x = r * carsLevel;
-        x *= d;
-        x /= 10f + speedBonus * -0.05f;
-        return new BigInteger((double)x * seconds);
-    }
+        float durability, float speedBonus, double seconds) =>
+        ActualGameState.LocationIncome(FinishReward(rewardModificator, locationLevel), carsLevel, durability, speedBonus, seconds);
 
     /// <summary>What the radio tower pays per second for the other locations' combined one-second income.</summary>
     public BigInteger LocatorIncomePerSecond(BigInteger othersIncome)
@@ -100,10 +94,7 @@ public sealed class BalancePacing
     public float SpeedBonus(int level)
     {
         int stars = (int)(StarProgress(level) * 5f);
-        float sum = 0f;
-        foreach (var row in _stars)
-            if (row.Star <= stars) sum += row.CardSpeedBonus;
-        return sum / 100f;
+        return ActualGameState.SpeedBonusCoef(_stars, stars);
     }
 
     /// <summary>The highest location level: the last race-level row's.</summary>
@@ -140,7 +131,7 @@ public sealed class BalancePacing
             var current = opened[^1];
 
             // The vehicles on screen: one lap per nominal lap time, shortened by the claimed stars.
-            float speed = 1f + SpeedBonus(current.Level);
+            float speed = ActualGameState.SpeedCoefficient(speedBoosterActive: false, SpeedBonus(current.Level));
             pendingFinishes += current.Cars * speed / NominalLapSeconds;
             int finishes = (int)pendingFinishes;
             pendingFinishes -= finishes;

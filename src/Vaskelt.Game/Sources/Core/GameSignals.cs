@@ -30,6 +30,7 @@ public static class GameSignals
         bus.DeclareOptionalSignal<UpgradeSignal>();
         bus.DeclareOptionalSignal<AutoUpgradeSignal>();
         bus.DeclareOptionalSignal<LocationChangedSignal>();
+        bus.DeclareOptionalSignal<CameraChangedSignal>();
         bus.DeclareOptionalSignal<LevelUpSignal>();
         bus.DeclareOptionalSignal<CarBoxWindowSignal>();
         bus.DeclareOptionalSignal<CollectionWindowSignal>();
