@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Content.Locations;
 using Sources.AI;
+using Path = System.IO.Path;
 using Sources.Balance;
 using Sources.Game;
 using Vaskelt.Engine.Physics;

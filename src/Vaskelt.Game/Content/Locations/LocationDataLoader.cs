@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Sources.AI;
+using Path = System.IO.Path;
 using Sources.Game;
 using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Storage;
