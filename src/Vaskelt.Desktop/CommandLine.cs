@@ -21,6 +21,9 @@ public sealed record LaunchOptions
     /// <summary>Developer option: a small lit scene instead of the game, for checking the renderer.</summary>
     public bool RenderDemo { get; init; }
 
+    /// <summary>Developer option: every interface sprite and control on one screen instead of the game.</summary>
+    public bool UiGallery { get; init; }
+
     /// <summary>Developer option: no 60 fps cap, so frame times show the real cost of a frame.</summary>
     public bool Uncapped { get; init; }
 
@@ -46,6 +49,7 @@ public static class CommandLine
           --screenshot FILE   write a PNG after --frames frames (or after the main scene has run 3 s), then quit
           --dev               development build: rewarded videos count as watched at once
           --render-demo       developer option: show a small test scene instead of the game
+          --ui-gallery        developer option: show every interface sprite and control instead of the game
           --uncapped          developer option: no 60 fps cap (to measure frame times)
           --refresh-table NAME  authoring: download the named balance table's sheet export
                               (address in assets/config/balance-sheets.json) into the cache, parse it, exit
@@ -84,6 +88,7 @@ public static class CommandLine
                 case "--headless" when IsFlag(): o = o with { Headless = true }; break;
                 case "--dev" when IsFlag(): o = o with { Dev = true }; break;
                 case "--render-demo" when IsFlag(): o = o with { RenderDemo = true }; break;
+                case "--ui-gallery" when IsFlag(): o = o with { UiGallery = true }; break;
                 case "--uncapped" when IsFlag(): o = o with { Uncapped = true }; break;
                 case "--data-dir":
                 {

@@ -65,6 +65,7 @@ public static class MainScene
 
         var managers = scene.CreateObject("Managers");
         var audioManager = AudioManagerFactory.Build(managers);
+        var spriteManager = Content.Sprites.SpriteManagerFactory.Build(managers);
         yield return 0.3f;
 
         var installers = scene.CreateObject("Installers");
@@ -73,6 +74,7 @@ public static class MainScene
         var gameInstaller = installers.AddComponent<GameInstaller>();
         gameInstaller._mainCamera = camera;
         gameInstaller._audioManager = audioManager;
+        gameInstaller._spriteManager = spriteManager;
         gameInstaller._app = app;
         yield return 0.4f;
 
