@@ -23,6 +23,9 @@ public interface IRenderBackend : IDisposable
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world);
     void EndWorld();
 
+    /// <summary>Transparent effects draw without writing depth, so they never hide one another.</summary>
+    void SetDepthWrite(bool enabled) { }
+
     void FillRect(Rect rect, Color color, float cornerRadius = 0f);
     void DrawTexture(Texture texture, Rect source, Rect destination, Color tint);
     void DrawText(Font font, Utf8Text text, Vector2 position, float size, float spacing, Color color);

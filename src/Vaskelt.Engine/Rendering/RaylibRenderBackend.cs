@@ -89,6 +89,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Raylib.DrawMesh(*rl, _material, Matrix4x4.Transpose(world));
     }
 
+    public void SetDepthWrite(bool enabled)
+    {
+        if (enabled) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+    }
+
     public void EndWorld()
     {
         Raylib.EndMode3D();
@@ -170,6 +175,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         var rl = mesh.BackendData is IntPtr ptr ? (RlMesh*)ptr : null;
         if (rl != null && mesh.UploadedVersion == mesh.Version) return rl;
+        if (rl != null && !mesh.HasIndices && rl->VertexCount == mesh.VertexCount)
+        {
+            UpdateInPlace(mesh, rl);
+            return rl;
+        }
         if (rl != null)
         {
             Raylib.UnloadMesh(*rl);
@@ -205,6 +215,29 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         *rl = m;
         mesh.UploadedVersion = mesh.Version;
         return rl;
+    }
+
+    /// <summary>Same size as before (effects refilled every frame): rewrite the buffers instead of making new ones.</summary>
+    private static void UpdateInPlace(Mesh mesh, RlMesh* rl)
+    {
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        int count = vertices.Length;
+        for (int i = 0; i < count; i++)
+        {
+            var v = vertices[i];
+            var n = normals[i];
+            var (r, g, b, a) = colors[i].ToBytes();
+            rl->Vertices[i * 3] = v.X; rl->Vertices[i * 3 + 1] = v.Y; rl->Vertices[i * 3 + 2] = v.Z;
+            rl->Normals[i * 3] = n.X; rl->Normals[i * 3 + 1] = n.Y; rl->Normals[i * 3 + 2] = n.Z;
+            rl->Colors[i * 4] = r; rl->Colors[i * 4 + 1] = g; rl->Colors[i * 4 + 2] = b; rl->Colors[i * 4 + 3] = a;
+        }
+        // Buffer slots of an uploaded mesh: 0 positions, 2 normals, 3 colours.
+        Raylib.UpdateMeshBuffer(*rl, 0, rl->Vertices, count * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(*rl, 2, rl->Normals, count * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(*rl, 3, rl->Colors, count * 4, 0);
+        mesh.UploadedVersion = mesh.Version;
     }
 
     private Texture2D? Upload(Texture texture)

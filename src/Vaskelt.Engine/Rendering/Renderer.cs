@@ -13,6 +13,7 @@ public sealed class Renderer
     private readonly World _world;
     private readonly RenderRegistry _registry;
     private readonly Plane[] _frustum = new Plane[6];
+    private readonly EffectBatch _effects = new();
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
     public Renderer(World world, IRenderBackend backend)
@@ -30,6 +31,9 @@ public sealed class Renderer
     /// <summary>Meshes drawn and culled in the last frame.</summary>
     public int DrawnMeshCount { get; private set; }
     public int CulledMeshCount { get; private set; }
+
+    /// <summary>The shared batch of transparent effects, with its draw calls and triangles of the last frame.</summary>
+    public EffectBatch Effects => _effects;
 
     /// <summary>Draws one frame; returns false only when a requested screenshot could not be written.</summary>
     public bool Render(string? screenshotPath = null)
@@ -66,7 +70,19 @@ public sealed class Renderer
             Backend.DrawMesh(mesh, r.Material ?? Material.Default, world);
             DrawnMeshCount++;
         }
+        DrawEffects(camera);
         Backend.EndWorld();
+    }
+
+    private void DrawEffects(Camera camera)
+    {
+        var effects = _registry.Effects;
+        if (effects.Count == 0) return;
+        var t = camera.Transform;
+        var view = new EffectView(t.Position, t.Forward, t.Up, t.Right);
+        _effects.Begin(Backend);
+        for (int i = 0; i < effects.Count; i++) effects[i].DrawEffect(_effects, view);
+        _effects.End();
     }
 
     private void ExtractFrustum(Matrix4x4 m)
