@@ -5,6 +5,7 @@ using Sources.Core;
 using Sources.Game;
 using Sources.Game.Saves;
 using Sources.Integrations;
+using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
 
@@ -25,36 +26,59 @@ public class OfflineEarningBenchmarks
     public void Setup()
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "vaskelt-bench-" + Guid.NewGuid().ToString("N"));
+        PortfolioManager.ResetForTests(_dataDir);
         var world = new World();
         world.Scenes.Register("Main", _ => { });
-        var services = world.Scenes.LoadScene("Main").CreateObject("Services");
+        var scene = world.Scenes.LoadScene("Main");
+        var container = new Container(scene);
+        var services = scene.CreateObject("Services");
+        services.SetActive(false);
         var bus = new SignalBus();
         GameSignals.DeclareAll(bus);
         var locations = services.AddComponent<LocationsManager>();
         foreach (var row in LocationsBalanceConfig.Instance!.Items)
         {
-            var location = services.CreateChild(row.LocationName).AddComponent<Location>();
-            location.LocationName = row.LocationName;
-            location.MapData = new MapToken
+            string name = row.LocationName;
+            locations.AddLocationTemplate(new Template(name, root =>
             {
-                MapName = row.LocationName, LocationLevel = 150, CarsLevel = 12, AchievementsCollected = 3, IsEverOpenedByPlayer = true,
-            };
-            for (int m = 0; m < 3; m++)
-            {
-                string id = row.LocationName + "_mega_" + m;
-                location.MegaVehicles.Add(new MegaVehicleLocationInfo { MegaVehicleUniqId = id, CollectCoefficient = 1.25 + m * 0.5 });
-                location.MapData.MegaVehiclesParts.Add(new MegaVehiclePartsToken { MegaVehicleUniqId = id, IsCollected = m < 2 });
-            }
-            locations.Locations.Add(location);
+                var location = root.AddComponent<Location>();
+                location.LocationName = name;
+                location.CarSpawnPoint = root.CreateChild("Spawn").Transform;
+                location._finishLine = root.CreateChild("FinishLine");
+                for (int m = 0; m < 3; m++)
+                    location.MegaVehicles.Add(new MegaVehicleLocationInfo
+                    {
+                        MegaVehicleUniqId = name + "_mega_" + m, Order = (MegaVehicleOrder)m, CollectCoefficient = 1.25 + m * 0.5,
+                    });
+            }));
         }
-        locations.CurrentLocation = locations.Locations[0];
-        var upgrades = BenchCollaborators.NewUpgradesManager(locations, bus);
-        var analytics = new AnalyticsService(new AnalyticsSettings(), new AdjustTokens(), dataFolder: _dataDir);
-        var boosters = new BoostersManager(bus, services.AddComponent<UiManager>(), new TutorialController(), upgrades,
-            new NoVideos(), services.AddComponent<ChallengesController>(), analytics, world);
-        boosters.Initialize();
-        _state = new ActualGameState(upgrades, locations, bus, boosters);
-        _state.Initialize();
+        container.BindInstance(bus);
+        container.BindInstance(new AnalyticsService(new AnalyticsSettings(), new AdjustTokens(), dataFolder: _dataDir));
+        container.BindInstance(locations);
+        container.BindInstance(services.AddComponent<UiManager>());
+        container.BindInstance(services.AddComponent<ChallengesController>());
+        container.BindInstance(services.AddComponent<AudioManager>());
+        container.BindInstance<IAdsController>(new NoVideos());
+        container.BindSingle<TutorialController>();
+        container.BindSingle<UpgradesManager>();
+        container.BindSingle<BoostersManager>();
+        container.BindSingle<ActualGameState>();
+        container.InjectTree(services);
+        services.SetActive(true);
+        world.Step(0.02f);
+
+        // Well into the game: every location opened, level 150, 12 cars, three stars claimed, two of three mega-vehicles collected.
+        foreach (var location in locations.Locations)
+        {
+            var map = location.MapData;
+            (map.LocationLevel, map.CarsLevel, map.AchievementsCollected, map.IsEverOpenedByPlayer) = (150, 12, 3, true);
+            for (int m = 0; m < 2; m++) map.MegaVehiclesParts[m].IsCollected = true;
+        }
+        container.SetInitializationPriority<UpgradesManager>(-10);
+        container.SetInitializationPriority<ActualGameState>(-8);
+        container.InitializeAll();
+        locations.LoadLocation(locations.Locations[0].LocationName);
+        _state = container.Resolve<ActualGameState>();
     }
 
     [GlobalCleanup]
@@ -77,9 +101,4 @@ public class OfflineEarningBenchmarks
         public Action? OnRewardedVideoLoaded { get; set; }
         public void TryShowRewardedVideo(string videoId, Action<AdState> onVideoFinished) => onVideoFinished(AdState.AdNotAvailable);
     }
-}
-
-internal static class BenchCollaborators
-{
-    public static UpgradesManager NewUpgradesManager(LocationsManager locations, SignalBus bus) => new(locations, bus);
 }

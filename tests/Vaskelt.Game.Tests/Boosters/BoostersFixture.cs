@@ -3,6 +3,7 @@ using Sources.Core;
 using Sources.Game;
 using Sources.Integrations;
 using Sources.Signals;
+using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
 using Vaskelt.Game.Tests.Balance;
@@ -45,6 +46,8 @@ internal sealed class BoostersFixture : IDisposable
 
     public readonly PortfolioFixture Portfolio = new();
     public readonly World World = new() { RethrowComponentExceptions = true };
+    public readonly Scene Scene;
+    public readonly Container Container;
     public readonly SignalBus Bus = new();
     public readonly ScriptedAds Ads = new();
     public readonly AnalyticsFixture Analytics = new();
@@ -59,7 +62,8 @@ internal sealed class BoostersFixture : IDisposable
 
     public LogCapture Log => Portfolio.Log;
 
-    public BoostersFixture(bool initialize = true)
+    /// <param name="locations">Location templates and their balance source; none when null.</param>
+    public BoostersFixture(bool initialize = true, (Template[] Templates, LocationBalanceSource Balance)? locations = null)
     {
         BoostersBalanceConfig.LoadFromText(Boosters);
         CascadeBoostersBalanceConfig.LoadFromText(Cascade);
@@ -71,14 +75,37 @@ internal sealed class BoostersFixture : IDisposable
         Analytics.Service.EventSent += Events.Add;
 
         World.Scenes.Register("Main", _ => { });
-        var scene = World.Scenes.LoadScene("Main");
-        var services = scene.CreateObject("Services");
+        Scene = World.Scenes.LoadScene("Main");
+        Container = new Container(Scene);
+        var services = Scene.CreateObject("Services");
+        services.SetActive(false);
         Locations = services.AddComponent<LocationsManager>();
+        if (locations is { } l)
+        {
+            Locations.Balance = l.Balance;
+            foreach (var template in l.Templates) Locations.AddLocationTemplate(template);
+        }
         Ui = services.AddComponent<UiManager>();
         Challenges = services.AddComponent<ChallengesController>();
-        Upgrades = TestCollaborators.NewUpgradesManager(Locations, Bus);
-        Manager = new BoostersManager(Bus, Ui, new TutorialController(), Upgrades, Ads, Challenges, Analytics.Service, World);
-        if (initialize) Manager.Initialize();
+        Container.BindInstance(Bus);
+        Container.BindInstance(Analytics.Service);
+        Container.BindInstance(Locations);
+        Container.BindInstance(Ui);
+        Container.BindInstance(Challenges);
+        Container.BindInstance(services.AddComponent<AudioManager>());
+        Container.BindInstance<IAdsController>(Ads);
+        Container.BindSingle<TutorialController>();
+        Container.BindSingle<UpgradesManager>();
+        Container.BindSingle<BoostersManager>();
+        Container.InjectTree(services);
+        services.SetActive(true);
+        World.Step(0.02f);
+
+        Upgrades = Container.Resolve<UpgradesManager>();
+        Manager = Container.Resolve<BoostersManager>();
+        if (!initialize) return;
+        Upgrades.Initialize();
+        Manager.Initialize();
     }
 
     public IEnumerable<string> EventNames => Events.Select(e => e.Name);

@@ -11,54 +11,71 @@ using Vaskelt.Game.Tests.Saves;
 namespace Vaskelt.Game.Tests.Formulas;
 
 /// <summary>
-/// Three locations: Desert (R 2.5, durability 80 %), City (R 5, durability 20 %), Moon (R 100, never opened);
-/// kill factors 0.5 and 1; star bonuses 10 % and 20 %; the booster tables of <see cref="BoostersFixture"/>.
+/// Three locations: Desert (R 2.5, durability 80 %, level 3, 4 cars), City (R 5, durability 20 %, level 2,
+/// 3 cars, two mega-vehicles of 1.25 and 3), Moon (R 100, never opened); kill factors 0.5 and 1; star
+/// bonuses 10 % and 20 %; the booster tables of <see cref="BoostersFixture"/>. Desert is loaded.
 /// </summary>
 internal sealed class IncomeFixture : IDisposable
 {
-    public readonly BoostersFixture Boosters = new();
+    public readonly BoostersFixture Boosters;
     public readonly ActualGameState State;
     public readonly Location Desert, City, Moon;
 
-    public IncomeFixture(bool initialize = true)
+    private static readonly LocationBalance[] Rows =
+    [
+        new() { LocationName = "Desert", Modificator = 1, RewardModificator = 2.5f, OpeningLevel = 1, Durability = 80, LocationPrice = "0" },
+        new() { LocationName = "City", Modificator = 2, RewardModificator = 5f, OpeningLevel = 3, Durability = 20, LocationPrice = "100" },
+        new() { LocationName = "Moon", Modificator = 3, RewardModificator = 100f, OpeningLevel = 5, Durability = 100, LocationPrice = "1000" },
+    ];
+
+    private static readonly LocationProgressBalance[] Stars =
+    [
+        new() { Star = 1, LocationLevel = 10, CardSpeedBonus = 10 },
+        new() { Star = 2, LocationLevel = 20, CardSpeedBonus = 20 },
+    ];
+
+    /// <param name="configure">Runs on the save records before the services start and Desert (or <paramref name="current"/>) loads.</param>
+    public IncomeFixture(Action<IncomeFixture>? configure = null, string current = "Desert")
     {
-        GameBalanceConfig.LoadFromText(BoostersFixture.Game + "KillMoneyMod\t0.5\nCarDestroyRewardMod\t1\n");
-        LocationsBalanceConfig.LoadFromText(
-            "LocationName\tModificator\tRewardModificator\tOpeningLevel\tDurability\tLocationPrice\n"
-            + "Desert\t1\t2.5\t1\t80\t0\nCity\t2\t5\t3\t20\t100\nMoon\t3\t100\t5\t100\t1000\n");
-        LocationProgressBalanceConfig.LoadFromText("Star\tLocationLevel\tCardSpeedBonus\n1\t10\t10\n2\t20\t20\n");
+        var game = new GameBalance { KillMoneyMod = 0.5f, CarDestroyRewardMod = 1f };
+        var balance = LocationBalanceSource.Fixed(game, Rows, Stars, []);
+        Boosters = new BoostersFixture(initialize: false, locations: (
+            [Template("Desert", []), Template("City", [("city_mega_1", 1.25), ("city_mega_2", 3.0)]), Template("Moon", [])],
+            balance));
+        Desert = Boosters.Locations.Locations[0];
+        City = Boosters.Locations.Locations[1];
+        Moon = Boosters.Locations.Locations[2];
+        (Desert.MapData.LocationLevel, Desert.MapData.CarsLevel) = (3, 4);
+        (City.MapData.LocationLevel, City.MapData.CarsLevel, City.MapData.IsEverOpenedByPlayer) = (2, 3, true);
+        (Moon.MapData.LocationLevel, Moon.MapData.CarsLevel) = (50, 10);
+        configure?.Invoke(this);
 
-        var services = Boosters.Locations.SceneObject;
-        Desert = AddLocation(services, "Desert", level: 3, cars: 4, opened: true);
-        City = AddLocation(services, "City", level: 2, cars: 3, opened: true);
-        Moon = AddLocation(services, "Moon", level: 50, cars: 10, opened: false);
-        Boosters.Locations.CurrentLocation = Desert;
-
-        State = new ActualGameState(Boosters.Upgrades, Boosters.Locations, Boosters.Bus, Boosters.Manager);
-        if (initialize) State.Initialize();
+        Boosters.Container.BindSingle<ActualGameState>();
+        State = Boosters.Container.Resolve<ActualGameState>();
+        // Start-up order: upgrades, this state, then the boosters; the game controller then loads a location.
+        Boosters.Upgrades.Initialize();
+        State.Initialize();
+        Boosters.Manager.Initialize();
+        Boosters.Locations.LoadLocation(current);
     }
 
-    private Location AddLocation(SceneObject parent, string name, int level, int cars, bool opened)
+    private static Template Template(string name, (string Id, double Coefficient)[] megas) => new(name, root =>
     {
-        var location = parent.CreateChild(name).AddComponent<Location>();
+        var location = root.AddComponent<Location>();
         location.LocationName = name;
-        location.MapData = new MapToken { MapName = name, LocationLevel = level, CarsLevel = cars, IsEverOpenedByPlayer = opened };
-        Boosters.Locations.Locations.Add(location);
-        return location;
-    }
+        location.CarSpawnPoint = root.CreateChild("Spawn").Transform;
+        location._finishLine = root.CreateChild("FinishLine");
+        for (int i = 0; i < megas.Length; i++)
+            location.MegaVehicles.Add(new MegaVehicleLocationInfo
+            {
+                MegaVehicleUniqId = megas[i].Id, Order = (MegaVehicleOrder)i, CollectCoefficient = megas[i].Coefficient,
+            });
+    });
 
-    public void Collect(Location location, string id, double coefficient)
-    {
-        location.MegaVehicles.Add(new MegaVehicleLocationInfo { MegaVehicleUniqId = id, CollectCoefficient = coefficient });
-        location.MapData.MegaVehiclesParts.Add(new MegaVehiclePartsToken { MegaVehicleUniqId = id, IsCollected = true });
-    }
+    public void Collect(Location location, string id) =>
+        location.MapData.MegaVehiclesParts.Single(p => p.MegaVehicleUniqId == id).IsCollected = true;
 
-    public void Dispose()
-    {
-        Boosters.Dispose();
-        LocationsBalanceConfig.Reset();
-        LocationProgressBalanceConfig.Reset();
-    }
+    public void Dispose() => Boosters.Dispose();
 }
 
 [Collection(PortfolioCollection.Name)]
@@ -147,12 +164,7 @@ public class ActualGameStateTests
     [Fact]
     public void A_collected_mega_vehicle_multiplies_the_finish_reward()
     {
-        using var f = new IncomeFixture(initialize: false);
-        f.Collect(f.City, "city_mega_1", 1.25);
-        f.City.MegaVehicles.Add(new MegaVehicleLocationInfo { MegaVehicleUniqId = "city_mega_2", CollectCoefficient = 3 });
-        f.City.MapData.MegaVehiclesParts.Add(new MegaVehiclePartsToken { MegaVehicleUniqId = "city_mega_2", IsCollected = false });
-        f.Boosters.Locations.CurrentLocation = f.City;
-        f.State.Initialize();
+        using var f = new IncomeFixture(c => c.Collect(c.City, "city_mega_1"), current: "City");
 
         // City: 5 × 2 = 10, doubled 20, × 1.25 = 25; the uncollected one counts for nothing.
         Assert.Equal(new BigInteger(25), f.State.ActualFinishReward.Value);
@@ -163,9 +175,7 @@ public class ActualGameStateTests
     [Fact]
     public void Claimed_stars_speed_up_the_vehicles_and_the_income()
     {
-        using var f = new IncomeFixture(initialize: false);
-        f.Desert.MapData.AchievementsCollected = 2;
-        f.State.Initialize();
+        using var f = new IncomeFixture(c => c.Desert.MapData.AchievementsCollected = 2);
         Assert.Equal(1.3f, f.State.ActualVehicleSpeedCoefficient.Value, 5);
         Assert.Equal(0.3f, f.State.GetLocationSpeedBonusCoef(f.Desert), 5);
         Assert.Equal(0f, f.State.GetLocationSpeedBonusCoef(f.City));

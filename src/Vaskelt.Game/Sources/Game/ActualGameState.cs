@@ -84,7 +84,7 @@ public sealed partial class ActualGameState : IInitializable
             var balance = LocationBalanceOf(location);
             if (balance != null)
             {
-                var game = GameBalanceConfig.Main;
+                var game = _locationsManager.Balance.Game;
                 Span<double> collected = stackalloc double[location.MegaVehicles.Count];
                 int count = CollectedCoefficients(location, collected);
                 var rewards = CurrentLocationRewards(balance.RewardModificator, rewardLevel, game.KillMoneyMod,
@@ -169,8 +169,7 @@ public sealed partial class ActualGameState : IInitializable
 
     public float GetLocationSpeedBonusCoef(Location location)
     {
-        var rows = LocationProgressBalanceConfig.Instance?.Items;
-        return rows == null ? 0f : SpeedBonusCoef(rows, location.MapData.AchievementsCollected);
+        return SpeedBonusCoef(_locationsManager.Balance.Progress, location.MapData.AchievementsCollected);
     }
 
     /// <summary>Durability, in percent, of the location's vehicles (of the current location when null).</summary>
@@ -191,8 +190,8 @@ public sealed partial class ActualGameState : IInitializable
             ? cascade.RunningCoefficient
             : null;
 
-    private static LocationBalance? LocationBalanceOf(Location location) =>
-        LocationsBalanceConfig.Instance?.GetById(location.LocationName);
+    private LocationBalance? LocationBalanceOf(Location location) =>
+        _locationsManager.Balance.GetLocation(location.LocationName);
 
     /// <summary>Fills <paramref name="target"/> with the CollectCoefficient of each collected mega-vehicle, in list order.</summary>
     private static int CollectedCoefficients(Location location, Span<double> target)
