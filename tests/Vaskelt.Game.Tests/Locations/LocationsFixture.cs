@@ -62,9 +62,9 @@ internal sealed class LocationsFixture : IDisposable
 
     /// <param name="catalogues">Per location name (in list order) the identifiers of its mega-vehicles, White first.</param>
     public LocationsFixture((string Name, string[] Megas)[]? catalogues = null, LocationBalance[]? rows = null,
-        GameBalance? game = null, Action? beforeFill = null, string? existingSave = null)
+        GameBalance? game = null, Action? beforeFill = null, string? existingSave = null, Action? beforeWrite = null)
     {
-        Portfolio = new PortfolioFixture(existingSave: existingSave);
+        Portfolio = new PortfolioFixture(beforeWrite: beforeWrite, existingSave: existingSave);
         catalogues ??= [("Desert", ["D1", "D2", "D3"]), ("City", ["C1"]), ("Forest", [])];
         rows ??= [.. catalogues.Select((c, i) => new LocationBalance
         {
