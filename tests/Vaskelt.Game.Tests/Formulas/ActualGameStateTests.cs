@@ -194,4 +194,15 @@ public class ActualGameStateTests
         Assert.Equal(80f, f.State.GetActualDurabilityValue());
         Assert.Equal(20f, f.State.GetActualDurabilityValue(f.City));
     }
+
+    [Fact]
+    public void The_cascade_lump_sum_scales_with_the_highest_upgrade_price()
+    {
+        using var f = new IncomeFixture();
+        var price = f.Boosters.Upgrades.GetGlobalMaxUpgradePrice();
+        Assert.Equal(new BigInteger(2), price); // City, modificator 2
+        PortfolioManager.Money.Value = 0;
+        for (int video = 0; video < 5; video++) f.Boosters.Manager.ApplyCascadeBooster(CascadeBoosterType.Reward);
+        Assert.Equal(new BigInteger(5), PortfolioManager.Money.Value); // 2 × 250 / 100
+    }
 }
