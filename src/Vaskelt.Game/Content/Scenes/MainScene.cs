@@ -71,6 +71,7 @@ public static class MainScene
         var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
         LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
         var gameController = managers.CreateChild("GameController").AddComponent<GameController>();
+        var partsManager = managers.CreateChild("MegaVehiclePartsManager").AddComponent<MegaVehiclePartsManager>();
         yield return 0.3f;
 
         var installers = scene.CreateObject("Installers");
@@ -81,6 +82,7 @@ public static class MainScene
         gameInstaller._locationsManager = locationsManager;
         gameInstaller._mainCamera = camera;
         gameInstaller._audioManager = audioManager;
+        gameInstaller._megaVehiclePartsManager = partsManager;
         gameInstaller._app = app;
         yield return 0.4f;
 

@@ -20,6 +20,7 @@ public sealed class GameInstaller : Component, IInstaller
     public LocationsManager _locationsManager = null!;
     public Camera _mainCamera = null!;
     public AudioManager _audioManager = null!;
+    public MegaVehiclePartsManager _megaVehiclePartsManager = null!;
 
     /// <summary>Services of the whole run (analytics, launch options), created before the scenes.</summary>
     public GameApp _app = null!;
@@ -38,6 +39,7 @@ public sealed class GameInstaller : Component, IInstaller
         container.BindInstance(_locationsManager);
         container.BindInstance(_mainCamera);
         container.BindInstance(_audioManager);
+        container.BindInstance(_megaVehiclePartsManager);
 
         container.SetInitializationPriority<UpgradesManager>(-10);
 

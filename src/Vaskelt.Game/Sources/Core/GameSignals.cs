@@ -20,6 +20,7 @@ public static class GameSignals
         bus.DeclareSignal<MegaVehicleCollectSignal>();
         bus.DeclareSignal<ChallengeTimeUpdateSignal>();
         bus.DeclareSignal<ChallengeGoalCounterUpdateSignal>();
+        bus.DeclareSignal<CarBoxUnlockedSignal>();
         bus.DeclareSignal<MaxStarsUpdateSignal>();
         bus.DeclareSignal<ChallengeLocationSelectedSignal>();
 
