@@ -325,7 +325,8 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
     public virtual void SetSuspended(bool isSuspended)
     {
         IsSuspended = isSuspended;
-        _ai.SetSuspended(isSuspended);
+        if (_ai != null) _ai.SetSuspended(isSuspended);
+        else SceneObject.SetActive(!isSuspended);      // a vehicle without a driver (a stand-in) just hides
     }
 
     /// <summary>Takes over the current speed factor and durability.</summary>

@@ -1,50 +1,5 @@
 // Collaborators of the driving code that other work is building; only the members driving calls.
-using R3;
-using Sources.AI;
 using Vaskelt.Engine.Scenes;
-
-namespace Sources.Game
-{
-    public sealed partial class ActualGameState
-    {
-        public ReactiveProperty<float> ActualVehicleSpeedCoefficient { get; set; } = new(1f);
-        public ReactiveProperty<float> ActualBoostTimeIncr { get; set; } = new(0f);
-        public ReactiveProperty<int> ActualCarsLevel { get; set; } = new(0);
-        public float GetActualDurabilityValue(Location? location = null) => 0f;
-    }
-
-    public sealed class BoostersManager
-    {
-        public readonly Dictionary<BoosterType, float> BoosterRemainingSeconds = [];
-    }
-
-    public sealed class Location : Component
-    {
-        public string LocationName = "";
-        public VehicleType VehicleType;
-        public Sources.AI.Path Path = null!;
-        public Transform CarSpawnPoint = null!;
-        public List<MegaVehicleLocationInfo> MegaVehicles = [];
-        public List<BaseVehicle> ActiveVehicles = [];
-        public List<MegaVehicle> ActiveMegaVehicles = [];
-        public MapToken MapData = null!;
-    }
-
-    public sealed class MegaVehicleLocationInfo
-    {
-        public string MegaVehicleUniqId = "";
-        public MegaVehicleType VehicleType;
-    }
-}
-
-namespace Sources.Game
-{
-    public sealed class GameController : Component
-    {
-        /// <summary>Tapping a vehicle below 30 % of its hit points destroys it for the tap-kill reward.</summary>
-        public bool IsVehicleTapRewardMode = true;
-    }
-}
 
 namespace Sources.AI
 {
@@ -83,11 +38,3 @@ public sealed class MeleeWeapon : Component
 /// <summary>A zombie of the zombie challenge; vehicles that run into one take no damage.</summary>
 public sealed class Zombie : Component;
 
-namespace Vaskelt.Engine.Rendering
-{
-    public sealed class TrailRenderer : Vaskelt.Engine.Scenes.Component
-    {
-        public bool Emitting { get; set; } = true;
-        public void Clear() { }
-    }
-}

@@ -66,6 +66,7 @@ internal sealed class DrivingFixture : IDisposable
         Location = locationObject.AddComponent<Location>();
         Path = PathBuilder.Build(locationObject, loop ?? TestLoop, withLeadIn ? leadIn ?? TestLeadIn : null);
         Location.Path = Path;
+        Location.CarSpawnPoint = locationObject.CreateChild("Spawn").Transform;
         Location.LocationName = "TestTrack";
         Location.VehicleType = VehicleType.Car;
         Location.MapData = new MapToken { MapName = "TestTrack" };
@@ -79,9 +80,12 @@ internal sealed class DrivingFixture : IDisposable
         Bus.Subscribe<BurningVehicleTapped>(s => Fired.Add(s));
         Bus.Subscribe<ITargetDiedSignal>(s => Fired.Add(s));
 
-        GameState = TestServices.GameState(speedCoefficient: 1f);
+        var services = Scene.CreateObject("Services");
+        services.SetActive(false);
+        GameState = TestServices.GameState(speedCoefficient: 1f, services);
         Boosters = TestServices.Boosters();
-        GameController = Scene.CreateObject("GameController").AddComponent<GameController>();
+        // Kept inactive: only its tap-reward switch matters here.
+        GameController = services.AddComponent<GameController>();
         Audio = AudioManagerFactory.Build(Scene.CreateObject("Audio"), TestServices.Clips);
 
         Container = new Container(Scene);
@@ -92,7 +96,7 @@ internal sealed class DrivingFixture : IDisposable
         Container.BindInstance(GameController);
         Container.BindInstance(Location);
         VehicleTemplates.BindFactories(Container);
-        Container.ResolveBindings();
+        // Bound instances are used as they are: the game controller's own start-up is not part of these tests.
     }
 
     /// <summary>Signals of the vehicles, declared here until the game's catalogue lists them.</summary>

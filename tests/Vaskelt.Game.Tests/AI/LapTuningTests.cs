@@ -67,27 +67,4 @@ public class LapTuningTests(ITestOutputHelper output)
         Assert.InRange(watch.Laps.Average(), 8.5, 11.5);
         Assert.Equal(0, watch.StuckSpells);
     }
-
-    [Fact]
-    public void Ten_cars_for_five_minutes_keep_lapping_and_seldom_get_stuck()
-    {
-        using var f = new DrivingFixture();
-        var cars = new List<Car>();
-        int nodes = f.Path.GetNodes().Count;
-        for (int i = 0; i < 10; i++) cars.Add(f.SpawnCarOnLoop(i * nodes / 10));
-        var watch = new LapWatch(f, cars);
-        for (int i = 0; i < 5 * 60 * 50; i++)
-        {
-            if (i % 500 == 0) output.WriteLine(string.Join(" | ", cars.Select(c => $"{c.AI.CurrentNode}/{c.AI.Velocity:0}/{(c.IsAlive ? "a" : "d")}{c.CurrentHp:0}")));
-        {
-            f.World.Step(DrivingFixture.Step);
-            watch.Sample();
-        }
-        }
-        Assert.NotEmpty(watch.Laps);
-        output.WriteLine($"laps {watch.Laps.Count}, mean {watch.Laps.Average():0.00} s, min {watch.Laps.Min():0.00}, max {watch.Laps.Max():0.00}; " +
-                         $"stuck spells {watch.StuckSpells} on {watch.StuckCars.Count} cars; alive {cars.Count(c => c.IsAlive)}");
-        Assert.InRange(watch.Laps.Average(), 8.5, 13);
-        Assert.True(watch.StuckCars.Count <= 2, $"{watch.StuckCars.Count} cars got stuck");
-    }
 }

@@ -30,6 +30,25 @@ public class StartUpTests
             var main = world.Scenes.ActiveScene;
             Assert.Equal(GameEntry.MainSceneName, main?.Name);
             Assert.NotNull(main!.FindComponent<AudioManager>());
+
+            // The first listed location is loaded, opened and recorded, and its first camera shows it.
+            var locations = main.FindComponent<LocationsManager>()!;
+            var controller = main.FindComponent<GameController>()!;
+            var current = locations.CurrentLocation!;
+            Assert.Equal(locations.Locations[0].LocationName, current.LocationName);
+            Assert.True(current.MapData.IsEverOpenedByPlayer);
+            Assert.Equal(current.LocationName, Sources.Game.Saves.PortfolioManager.LastOpenedLocation);
+            Assert.Same(current.Cameras[0], controller.ActiveCamera);
+
+            // The camera button cycles through the location's cameras and back to the first.
+            var seen = new List<Vaskelt.Engine.Rendering.Camera>();
+            for (int i = 0; i < current.Cameras.Count; i++)
+            {
+                controller.ChangeCamera();
+                seen.Add(controller.ActiveCamera!);
+                Assert.Equal(1, current.Cameras.Count(c => c.SceneObject.ActiveInHierarchy));
+            }
+            Assert.Equal([.. current.Cameras.Skip(1), current.Cameras[0]], seen);
             Assert.Empty(portfolio.Log.Errors);
             Assert.True(app.Analytics.IsStarted);
         }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Content.Locations;
 using Installers;
+using Sources.Game;
 using Vaskelt.Game.Content.Audio;
 using Sources.Core;
 using Vaskelt.Engine.Injection;
@@ -65,12 +67,18 @@ public static class MainScene
 
         var managers = scene.CreateObject("Managers");
         var audioManager = AudioManagerFactory.Build(managers);
+        // Locations first: the game controller loads one while it is injected.
+        var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
+        LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
+        var gameController = managers.CreateChild("GameController").AddComponent<GameController>();
         yield return 0.3f;
 
         var installers = scene.CreateObject("Installers");
         var settingsInstaller = installers.AddComponent<GameSettingsInstaller>();
         settingsInstaller.LoadFromConfig();
         var gameInstaller = installers.AddComponent<GameInstaller>();
+        gameInstaller._gameController = gameController;
+        gameInstaller._locationsManager = locationsManager;
         gameInstaller._mainCamera = camera;
         gameInstaller._audioManager = audioManager;
         gameInstaller._app = app;

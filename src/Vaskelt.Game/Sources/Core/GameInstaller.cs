@@ -16,6 +16,8 @@ namespace Sources.Core;
 public sealed class GameInstaller : Component, IInstaller
 {
     // Scene references, set by the main scene's builder.
+    public GameController _gameController = null!;
+    public LocationsManager _locationsManager = null!;
     public Camera _mainCamera = null!;
     public AudioManager _audioManager = null!;
 
@@ -32,8 +34,14 @@ public sealed class GameInstaller : Component, IInstaller
 
     private void BindSingles(Container container)
     {
+        container.BindInstance(_gameController);
+        container.BindInstance(_locationsManager);
         container.BindInstance(_mainCamera);
         container.BindInstance(_audioManager);
+
+        container.SetInitializationPriority<UpgradesManager>(-10);
+
+        container.BindSingle<UpgradesManager>();
 
         container.BindInstance(_app.Options);
         container.BindInstance(_app.Analytics);
