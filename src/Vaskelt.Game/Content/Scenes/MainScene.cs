@@ -70,6 +70,8 @@ public static class MainScene
         // Locations first: the game controller loads one while it is injected.
         var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
         LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
+        var uiManager = managers.CreateChild("UiManager").AddComponent<UiManager>();
+        var challenges = managers.CreateChild("ChallengesController").AddComponent<ChallengesController>();
         var gameController = managers.CreateChild("GameController").AddComponent<GameController>();
         yield return 0.3f;
 
@@ -79,6 +81,8 @@ public static class MainScene
         var gameInstaller = installers.AddComponent<GameInstaller>();
         gameInstaller._gameController = gameController;
         gameInstaller._locationsManager = locationsManager;
+        gameInstaller._uiManager = uiManager;
+        gameInstaller._challengesController = challenges;
         gameInstaller._mainCamera = camera;
         gameInstaller._audioManager = audioManager;
         gameInstaller._app = app;
@@ -86,6 +90,9 @@ public static class MainScene
 
         var container = new Container(scene);
         container.Compose(settingsInstaller, gameInstaller);
+        var boosters = container.Resolve<BoostersManager>();
+        locationsManager.IsExperienceBoosterRunning =
+            () => boosters.BoosterRemainingSeconds.TryGetValue(BoosterType.Experience, out var left) && left > 0f;
         yield return 0.8f;
     }
 }
