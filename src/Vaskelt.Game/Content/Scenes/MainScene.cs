@@ -1,5 +1,7 @@
 using System.Numerics;
+using Content.Locations;
 using Installers;
+using Sources.Game;
 using Vaskelt.Game.Content.Audio;
 using Sources.Core;
 using Vaskelt.Engine.Injection;
@@ -65,12 +67,22 @@ public static class MainScene
 
         var managers = scene.CreateObject("Managers");
         var audioManager = AudioManagerFactory.Build(managers);
+        // Locations first: the game controller loads one while it is injected.
+        var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
+        LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
+        var uiManager = managers.CreateChild("UiManager").AddComponent<UiManager>();
+        var challenges = managers.CreateChild("ChallengesController").AddComponent<ChallengesController>();
+        var gameController = managers.CreateChild("GameController").AddComponent<GameController>();
         yield return 0.3f;
 
         var installers = scene.CreateObject("Installers");
         var settingsInstaller = installers.AddComponent<GameSettingsInstaller>();
         settingsInstaller.LoadFromConfig();
         var gameInstaller = installers.AddComponent<GameInstaller>();
+        gameInstaller._gameController = gameController;
+        gameInstaller._locationsManager = locationsManager;
+        gameInstaller._uiManager = uiManager;
+        gameInstaller._challengesController = challenges;
         gameInstaller._mainCamera = camera;
         gameInstaller._audioManager = audioManager;
         gameInstaller._app = app;
@@ -78,6 +90,9 @@ public static class MainScene
 
         var container = new Container(scene);
         container.Compose(settingsInstaller, gameInstaller);
+        var boosters = container.Resolve<BoostersManager>();
+        locationsManager.IsExperienceBoosterRunning =
+            () => boosters.BoosterRemainingSeconds.TryGetValue(BoosterType.Experience, out var left) && left > 0f;
         yield return 0.8f;
     }
 }
