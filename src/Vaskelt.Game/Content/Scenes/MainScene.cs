@@ -1,4 +1,5 @@
 using System.Numerics;
+using Content.Windows;
 using Installers;
 using Vaskelt.Game.Content.Audio;
 using Sources.Core;
@@ -65,6 +66,7 @@ public static class MainScene
 
         var managers = scene.CreateObject("Managers");
         var audioManager = AudioManagerFactory.Build(managers);
+        var uiManager = UiManagerFactory.Build(managers);
         yield return 0.3f;
 
         var installers = scene.CreateObject("Installers");
@@ -73,6 +75,7 @@ public static class MainScene
         var gameInstaller = installers.AddComponent<GameInstaller>();
         gameInstaller._mainCamera = camera;
         gameInstaller._audioManager = audioManager;
+        gameInstaller._uiManager = uiManager;
         gameInstaller._app = app;
         yield return 0.4f;
 

@@ -18,6 +18,7 @@ public sealed class GameInstaller : Component, IInstaller
     // Scene references, set by the main scene's builder.
     public Camera _mainCamera = null!;
     public AudioManager _audioManager = null!;
+    public UiManager _uiManager = null!;
 
     /// <summary>Services of the whole run (analytics, launch options), created before the scenes.</summary>
     public GameApp _app = null!;
@@ -34,6 +35,7 @@ public sealed class GameInstaller : Component, IInstaller
     {
         container.BindInstance(_mainCamera);
         container.BindInstance(_audioManager);
+        container.BindInstance(_uiManager);
 
         container.BindInstance(_app.Options);
         container.BindInstance(_app.Analytics);
