@@ -89,6 +89,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Raylib.DrawMesh(*rl, _material, Matrix4x4.Transpose(world));
     }
 
+    public void SetDepthWrite(bool enabled)
+    {
+        if (enabled) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+    }
+
     public void EndWorld()
     {
         Raylib.EndMode3D();
@@ -125,6 +130,92 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         var f = Load(font);
         fixed (byte* p = text.Bytes) return Raylib.MeasureTextEx(f, (sbyte*)p, size, spacing);
+    }
+
+    public void DrawPolygon(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        if (points.Length < 3) return;
+        uint id = Rlgl.GetTextureIdDefault();
+        if (texture != null)
+        {
+            var tex = Upload(texture);
+            if (tex == null) return;
+            id = tex.Value.Id;
+        }
+        var (r, g, b, a) = tint.ToBytes();
+        bool textured = texture != null && uvs.Length >= points.Length;
+        Rlgl.SetTexture(id);
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.Color4ub(r, g, b, a);
+            // Counter-clockwise on screen, so face culling keeps the triangle whatever the fill direction.
+            bool flip = Cross(points[0], points[i], points[i + 1]) > 0;
+            int j = flip ? i + 1 : i, k = flip ? i : i + 1;
+            Vertex(points[0], textured ? uvs[0] : Vector2.Zero);
+            Vertex(points[j], textured ? uvs[j] : Vector2.Zero);
+            Vertex(points[k], textured ? uvs[k] : Vector2.Zero);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+
+        static void Vertex(Vector2 p, Vector2 uv)
+        {
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    // GL blend constants: premultiplied colour accumulates with straight-alpha sources, alpha adds up correctly.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>Draws the triangles into a render texture at the supersampled size, reads it back and reduces it.</summary>
+    public Texture RenderSprite(SpriteDrawing drawing)
+    {
+        int ss = drawing.Supersample;
+        int w = drawing.Width * ss, h = drawing.Height * ss;
+        var rt = Raylib.LoadRenderTexture(w, h);
+        if (!Raylib.IsRenderTextureValid(rt))
+        {
+            Log.Error($"Could not create a {w}x{h} render texture; the sprite is painted on the CPU.");
+            return Texture.FromPixels(drawing.OutputWidth, drawing.OutputHeight, SpriteRasterizer.Render(drawing));
+        }
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableBackfaceCulling();
+        var v = drawing.Vertices;
+        for (int t = 0; t + 2 < v.Count; t += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            for (int k = 0; k < 3; k++)
+            {
+                var vertex = v[t + k];
+                var (r, g, b, a) = vertex.Color.ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.Vertex2f(vertex.Position.X * ss, vertex.Position.Y * ss);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        Raylib.UnloadRenderTexture(rt);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new ReadOnlySpan<byte>(image.Data, w * h * 4);
+            return Texture.FromPixels(drawing.OutputWidth, drawing.OutputHeight, SpriteRasterizer.Resolve(drawing, bytes, flipped: true));
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     public bool EndFrame(string? screenshotPath = null)
@@ -170,6 +261,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         var rl = mesh.BackendData is IntPtr ptr ? (RlMesh*)ptr : null;
         if (rl != null && mesh.UploadedVersion == mesh.Version) return rl;
+        if (rl != null && !mesh.HasIndices && rl->VertexCount == mesh.VertexCount)
+        {
+            UpdateInPlace(mesh, rl);
+            return rl;
+        }
         if (rl != null)
         {
             Raylib.UnloadMesh(*rl);
@@ -207,6 +303,29 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         return rl;
     }
 
+    /// <summary>Same size as before (effects refilled every frame): rewrite the buffers instead of making new ones.</summary>
+    private static void UpdateInPlace(Mesh mesh, RlMesh* rl)
+    {
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        int count = vertices.Length;
+        for (int i = 0; i < count; i++)
+        {
+            var v = vertices[i];
+            var n = normals[i];
+            var (r, g, b, a) = colors[i].ToBytes();
+            rl->Vertices[i * 3] = v.X; rl->Vertices[i * 3 + 1] = v.Y; rl->Vertices[i * 3 + 2] = v.Z;
+            rl->Normals[i * 3] = n.X; rl->Normals[i * 3 + 1] = n.Y; rl->Normals[i * 3 + 2] = n.Z;
+            rl->Colors[i * 4] = r; rl->Colors[i * 4 + 1] = g; rl->Colors[i * 4 + 2] = b; rl->Colors[i * 4 + 3] = a;
+        }
+        // Buffer slots of an uploaded mesh: 0 positions, 2 normals, 3 colours.
+        Raylib.UpdateMeshBuffer(*rl, 0, rl->Vertices, count * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(*rl, 2, rl->Normals, count * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(*rl, 3, rl->Colors, count * 4, 0);
+        mesh.UploadedVersion = mesh.Version;
+    }
+
     private Texture2D? Upload(Texture texture)
     {
         if (texture.BackendData is Texture2D loaded && texture.UploadedVersion == texture.Version) return loaded;
@@ -227,7 +346,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         else
         {
-            var pixels = texture.Pixels!;
+            var pixels = texture.Pixels ?? new byte[texture.Width * texture.Height * 4];
             fixed (byte* p = pixels)
             {
                 var image = new RlImage { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

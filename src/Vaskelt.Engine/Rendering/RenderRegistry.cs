@@ -13,6 +13,7 @@ public sealed class RenderRegistry
     internal readonly IndexedList<Camera> Cameras = new();
     internal readonly IndexedList<MeshRenderer> Renderers = new();
     internal readonly IndexedList<Canvas> Canvases = new();
+    internal readonly IndexedList<EffectRenderer> Effects = new();
 
     /// <summary>Size of the screen in pixels, as the renderer last saw it (1280×720 until then).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -20,6 +21,7 @@ public sealed class RenderRegistry
     public int CameraCount => Cameras.Count;
     public int RendererCount => Renderers.Count;
     public int CanvasCount => Canvases.Count;
+    public int EffectCount => Effects.Count;
 
     public static RenderRegistry Of(World world)
     {

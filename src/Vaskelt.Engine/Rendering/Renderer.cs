@@ -13,6 +13,7 @@ public sealed class Renderer
     private readonly World _world;
     private readonly RenderRegistry _registry;
     private readonly Plane[] _frustum = new Plane[6];
+    private readonly EffectBatch _effects = new();
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
     public Renderer(World world, IRenderBackend backend)
@@ -31,6 +32,9 @@ public sealed class Renderer
     public int DrawnMeshCount { get; private set; }
     public int CulledMeshCount { get; private set; }
 
+    /// <summary>The shared batch of transparent effects, with its draw calls and triangles of the last frame.</summary>
+    public EffectBatch Effects => _effects;
+
     /// <summary>Draws one frame; returns false only when a requested screenshot could not be written.</summary>
     public bool Render(string? screenshotPath = null)
     {
@@ -45,9 +49,37 @@ public sealed class Renderer
         if (camera != null && screen.X > 0 && screen.Y > 0) DrawWorld(camera, settings, screen);
 
         _registry.Canvases.Sort(BySortOrder);
-        for (int i = 0; i < _registry.Canvases.Count; i++) CanvasDrawer.Draw(_registry.Canvases[i], Backend, screen);
+        if (camera != null && screen.X > 0 && screen.Y > 0) DrawWorldCanvases(camera, screen);
+        for (int i = 0; i < _registry.Canvases.Count; i++)
+        {
+            var canvas = _registry.Canvases[i];
+            if (!canvas.IsWorldSpace && canvas.IsRoot) CanvasDrawer.Draw(canvas, Backend, screen);
+        }
 
         return Backend.EndFrame(screenshotPath);
+    }
+
+    private readonly List<(Canvas Canvas, Rect Rect, float Scale)> _worldCanvases = new(16);
+
+    // World-space canvases lie over the 3D pass, farthest first, so nearer counters cover farther ones.
+    private void DrawWorldCanvases(Camera camera, Vector2 screen)
+    {
+        _worldCanvases.Clear();
+        for (int i = 0; i < _registry.Canvases.Count; i++)
+        {
+            var canvas = _registry.Canvases[i];
+            if (!canvas.IsWorldSpace || !canvas.IsRoot) continue;
+            if (!CanvasDrawer.PlaceInWorld(canvas, camera, screen, out var rect, out float scale)) continue;
+            int j = _worldCanvases.Count;
+            _worldCanvases.Add((canvas, rect, scale));
+            while (j > 0 && _worldCanvases[j - 1].Canvas.ViewDepth < canvas.ViewDepth)
+            {
+                _worldCanvases[j] = _worldCanvases[j - 1];
+                j--;
+            }
+            _worldCanvases[j] = (canvas, rect, scale);
+        }
+        foreach (var (canvas, rect, scale) in _worldCanvases) CanvasDrawer.DrawRoot(canvas, Backend, rect, scale);
     }
 
     private void DrawWorld(Camera camera, RenderSettings settings, Vector2 screen)
@@ -66,7 +98,19 @@ public sealed class Renderer
             Backend.DrawMesh(mesh, r.Material ?? Material.Default, world);
             DrawnMeshCount++;
         }
+        DrawEffects(camera);
         Backend.EndWorld();
+    }
+
+    private void DrawEffects(Camera camera)
+    {
+        var effects = _registry.Effects;
+        if (effects.Count == 0) return;
+        var t = camera.Transform;
+        var view = new EffectView(t.Position, t.Forward, t.Up, t.Right);
+        _effects.Begin(Backend);
+        for (int i = 0; i < effects.Count; i++) effects[i].DrawEffect(_effects, view);
+        _effects.End();
     }
 
     private void ExtractFrustum(Matrix4x4 m)

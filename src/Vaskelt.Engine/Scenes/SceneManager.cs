@@ -38,6 +38,9 @@ public sealed class SceneManager
     internal SceneManager(World world) => _world = world;
 
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
+
+    /// <summary>A scene finished loading and its objects woke.</summary>
+    public event Action<Scene>? SceneLoaded;
     public Scene? ActiveScene { get; private set; }
 
     public void Register(string name, SceneBuilder builder) => _registry[name] = builder;
@@ -117,6 +120,7 @@ public sealed class SceneManager
         op.IsDone = true;
         op.Scene.MarkLoaded();
         op.RaiseCompleted();
+        SceneLoaded?.Invoke(op.Scene);
     }
 
     public IReadOnlyList<SceneLoadOperation> PendingLoads => _loading;

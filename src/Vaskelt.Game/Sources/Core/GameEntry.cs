@@ -49,6 +49,12 @@ public static class GameEntry
         world.Scenes.Register(LoadingSceneName, scene => LoadingScene.Build(scene, app));
         world.Scenes.Register(MainSceneName, scene => MainScene.Build(scene, app));
         world.Scenes.LoadSceneAsync(LoadingSceneName);
+        world.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name != MainSceneName) return;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info($"Main scene ready {since.TotalMilliseconds:0} ms after the process started.");
+        };
         return app;
     }
 

@@ -16,15 +16,22 @@ namespace Sources.Core;
 public sealed class GameInstaller : Component, IInstaller
 {
     // Scene references, set by the main scene's builder.
+    public GameController _gameController = null!;
+    public UiManager _uiManager = null!;
+    public LocationsManager _locationsManager = null!;
+    public ChallengesController _challengesController = null!;
     public Camera _mainCamera = null!;
     public AudioManager _audioManager = null!;
-    public UiManager _uiManager = null!;
 
     /// <summary>Services of the whole run (analytics, launch options), created before the scenes.</summary>
     public GameApp _app = null!;
 
+    /// <summary>The main scene's container, once the bindings are installed.</summary>
+    public Container? Container { get; private set; }
+
     public void InstallBindings(Container container)
     {
+        Container = container;
         BindSingles(container);
         BindFactories(container);
         BindPools(container);
@@ -33,14 +40,25 @@ public sealed class GameInstaller : Component, IInstaller
 
     private void BindSingles(Container container)
     {
+        container.BindInstance(_gameController);
+        container.BindInstance(_uiManager);
+        container.BindInstance(_locationsManager);
         container.BindInstance(_mainCamera);
         container.BindInstance(_audioManager);
-        container.BindInstance(_uiManager);
+        container.BindInstance(_challengesController);
+
+        container.SetInitializationPriority<UpgradesManager>(-10);
+        container.SetInitializationPriority<ActualGameState>(-8);
+
+        container.BindSingle<UpgradesManager>();
+        container.BindSingle<ActualGameState>();
+        container.BindSingle<BoostersManager>();
 
         container.BindInstance(_app.Options);
         container.BindInstance(_app.Analytics);
         container.BindInstance<ISponsorVideoProvider>(CreateSponsorVideos());
         container.BindSingle<MaxController>();
+        container.BindSingle<TutorialController>();
     }
 
     private ISponsorVideoProvider CreateSponsorVideos()

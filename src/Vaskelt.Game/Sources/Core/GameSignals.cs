@@ -9,6 +9,7 @@ public static class GameSignals
     public static void DeclareAll(SignalBus bus)
     {
         // Expected to have a listener: firing one with nobody subscribed logs a warning.
+        bus.DeclareSignal<FinishLineCrossedSignal>();
         bus.DeclareSignal<InvestmentIgnoreSignal>();
         bus.DeclareSignal<BoosterStateChangedSignal>();
         bus.DeclareSignal<CascadeBoosterStateChangedSignal>();

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Vaskelt.Engine.Scenes;
+
+namespace Vaskelt.Engine.Rendering;
+
+/// <summary>Where the camera looks from, for effects that face it.</summary>
+public readonly record struct EffectView(Vector3 Position, Vector3 Forward, Vector3 Up, Vector3 Right);
+
+/// <summary>
+/// Base of the transparent world effects (particles, trails, lines, blob shadows). They draw after the
+/// opaque meshes into one shared batch of unlit vertex-coloured triangles, so every effect in view costs
+/// a draw call or two in all, not one each.
+/// </summary>
+public abstract class EffectRenderer : Component, IRegistryItem
+{
+    int IRegistryItem.RegistryIndex { get; set; } = -1;
+
+    protected internal override void OnEnabled() => RenderRegistry.Of(World).Effects.Add(this);
+    protected internal override void OnDisabled() => RenderRegistry.Of(World).Effects.Remove(this);
+
+    /// <summary>Writes this frame's triangles in world space.</summary>
+    internal abstract void DrawEffect(EffectBatch batch, in EffectView view);
+}
+
+/// <summary>
+/// A world-space triangle buffer drawn with one unlit material. Its meshes come in a few fixed sizes that
+/// are filled in place every frame (the unused tail collapses to nothing), so drawing allocates nothing.
+/// </summary>
+public sealed class EffectBatch
+{
+    private const int SmallestBucket = 384;   // vertices; every bucket is a multiple of 6 (whole quads)
+    public const int Capacity = 384 << 5;     // 12288 vertices per draw call
+
+    private static readonly Material EffectMaterial = new(Color.White, unlit: true);
+
+    private readonly Vector3[] _positions = new Vector3[Capacity];
+    private readonly Color[] _colors = new Color[Capacity];
+    private readonly Bucket[] _buckets = new Bucket[6];
+    private int _count;
+    private IRenderBackend? _backend;
+
+    /// <summary>Draw calls and triangles sent in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+    public int TriangleCount { get; private set; }
+
+    internal void Begin(IRenderBackend backend)
+    {
+        _backend = backend;
+        _count = 0;
+        DrawCalls = 0;
+        TriangleCount = 0;
+        backend.SetDepthWrite(false);
+    }
+
+    internal void End()
+    {
+        Flush();
+        _backend?.SetDepthWrite(true);
+        _backend = null;
+    }
+
+    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
+    {
+        if (_count + 3 > Capacity) Flush();
+        int i = _count;
+        _positions[i] = a; _positions[i + 1] = b; _positions[i + 2] = c;
+        _colors[i] = ca; _colors[i + 1] = cb; _colors[i + 2] = cc;
+        _count += 3;
+    }
+
+    /// <summary>A quad a-b-c-d, counter-clockwise seen from the side that shows.</summary>
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
+    {
+        if (_count + 6 > Capacity) Flush();
+        int i = _count;
+        _positions[i] = a; _positions[i + 1] = b; _positions[i + 2] = c;
+        _positions[i + 3] = a; _positions[i + 4] = c; _positions[i + 5] = d;
+        _colors[i] = ca; _colors[i + 1] = cb; _colors[i + 2] = cc;
+        _colors[i + 3] = ca; _colors[i + 4] = cc; _colors[i + 5] = cd;
+        _count += 6;
+    }
+
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) => AddQuad(a, b, c, d, color, color, color, color);
+
+    /// <summary>A square of half size <paramref name="half"/> facing the camera.</summary>
+    public void AddBillboard(Vector3 center, float half, Color color, in EffectView view)
+    {
+        var r = view.Right * half;
+        var u = view.Up * half;
+        // Right × Up is the view direction, so this order winds towards the camera.
+        AddQuad(center + r - u, center - r - u, center - r + u, center + r + u, color);
+    }
+
+    private void Flush()
+    {
+        if (_count == 0 || _backend == null) { _count = 0; return; }
+        int size = SmallestBucket, index = 0;
+        while (size < _count) { size <<= 1; index++; }
+        var bucket = _buckets[index] ??= new Bucket(size);
+        bucket.Fill(_positions, _colors, _count);
+        _backend.DrawMesh(bucket.Mesh, EffectMaterial, Matrix4x4.Identity);
+        DrawCalls++;
+        TriangleCount += _count / 3;
+        _count = 0;
+    }
+
+    private sealed class Bucket
+    {
+        private readonly Vector3[] _positions;
+        private readonly Vector3[] _normals;
+        private readonly Color[] _colors;
+        private int _used;
+        public readonly Mesh Mesh;
+
+        public Bucket(int size)
+        {
+            _positions = new Vector3[size];
+            _normals = new Vector3[size];
+            _colors = new Color[size];
+            Array.Fill(_normals, Vector3.UnitY);
+            Mesh = new Mesh($"effects {size}", _positions, _normals, _colors);
+        }
+
+        public void Fill(Vector3[] positions, Color[] colors, int count)
+        {
+            Array.Copy(positions, _positions, count);
+            Array.Copy(colors, _colors, count);
+            // What the last frame used beyond this one's end collapses to a point: zero-area triangles draw nothing.
+            if (_used > count)
+            {
+                Array.Clear(_positions, count, _used - count);
+                Array.Clear(_colors, count, _used - count);
+            }
+            _used = count;
+            Mesh.SetData(_positions, _normals, _colors);
+        }
+    }
+}

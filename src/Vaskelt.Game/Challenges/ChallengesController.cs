@@ -1,0 +1,25 @@
+using Vaskelt.Engine.Logging;
+using Vaskelt.Engine.Scenes;
+
+/// <summary>The challenge scheduler. Until its timers exist no challenge ever runs: the state stays Ready.</summary>
+public sealed class ChallengesController : Component
+{
+    public enum ChallengeState
+    {
+        Ready = 0,
+        Cooldown = 1,
+        Available = 2,
+        Active = 3,
+        End = 4,
+        Start = 5,
+    }
+
+    public ChallengeState CurrentChallengeState { get; private set; } = ChallengeState.Ready;
+
+    /// <summary>Lengthens the running challenge by <paramref name="seconds"/>.</summary>
+    public void AddExtraTimeToChallenge(double seconds, bool withDispose)
+    {
+        // Only reachable while a challenge is active, which nothing can start yet.
+        Log.Error("No challenge is active: " + seconds + " extra seconds are not added.");
+    }
+}

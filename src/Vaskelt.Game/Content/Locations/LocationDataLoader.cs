@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Sources.AI;
+using Path = System.IO.Path;
+using Sources.Game;
+using Vaskelt.Engine.Rendering;
+using Vaskelt.Engine.Storage;
+
+namespace Content.Locations;
+
+/// <summary>A location file that cannot be used; the message names the file and every problem found.</summary>
+public sealed class LocationDataException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>Reads and checks the location files of assets/locations.</summary>
+public static class LocationDataLoader
+{
+    public const string FolderName = "locations";
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+    };
+
+    public static string DefaultFolder => Path.Combine(DataPaths.AssetsPath, FolderName);
+
+    /// <summary>Every location file of the folder, in the game's order, checked one by one and together.</summary>
+    public static List<LocationData> LoadAll(string? folder = null)
+    {
+        folder ??= DefaultFolder;
+        if (!Directory.Exists(folder)) throw new LocationDataException($"The location folder {folder} does not exist.");
+        var files = Directory.GetFiles(folder, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        if (files.Length == 0) throw new LocationDataException($"The location folder {folder} holds no location file.");
+
+        var all = new List<LocationData>(files.Length);
+        foreach (var file in files) all.Add(Load(file));
+
+        var problems = new List<string>();
+        CheckUnique(all, static d => d.Order.ToString(CultureInfo.InvariantCulture), "order", problems);
+        CheckUnique(all.SelectMany(static d => d.MegaVehicles.Select(m => (d, m))).ToList(),
+            static p => p.m.MegaVehicleUniqId, "mega-vehicle identifier", problems,
+            static p => p.d.LocationName);
+        var orders = all.Select(static d => d.Order).Order().ToList();
+        if (problems.Count == 0 && !orders.SequenceEqual(Enumerable.Range(0, all.Count)))
+            problems.Add($"the orders must run 0 to {all.Count - 1} without gaps, but are {string.Join(", ", orders)}");
+        if (problems.Count > 0)
+            throw new LocationDataException($"The location files in {folder} do not fit together: {string.Join("; ", problems)}.");
+
+        all.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        return all;
+    }
+
+    private static void CheckUnique<T>(List<T> items, Func<T, string> key, string what, List<string> problems,
+        Func<T, string>? owner = null)
+    {
+        foreach (var group in items.GroupBy(key).Where(static g => g.Count() > 1))
+        {
+            var where = owner == null ? "" : $" (in {string.Join(", ", group.Select(owner))})";
+            problems.Add($"{what} {group.Key} is used {group.Count()} times{where}");
+        }
+    }
+
+    /// <summary>Reads one file; its name must be the location's name.</summary>
+    public static LocationData Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LocationDataException($"{Path.GetFileName(path)}: cannot be read ({e.Message}).", e);
+        }
+        var data = Parse(text, Path.GetFileName(path));
+        var expected = Path.GetFileNameWithoutExtension(path);
+        if (!string.Equals(data.LocationName, expected, StringComparison.Ordinal))
+            throw new LocationDataException(
+                $"{Path.GetFileName(path)}: the file must be named after its location, \"{data.LocationName}.json\".");
+        return data;
+    }
+
+    /// <summary>Reads and checks the text of a location file; <paramref name="source"/> names it in errors.</summary>
+    public static LocationData Parse(string text, string source = "location data")
+    {
+        LocationData? data;
+        try { data = JsonSerializer.Deserialize<LocationData>(text, Options); }
+        catch (JsonException e)
+        {
+            var at = e.LineNumber is { } line ? $" at line {line + 1}" : "";
+            throw new LocationDataException($"{source}: not readable{at}: {e.Message}", e);
+        }
+        if (data == null) throw new LocationDataException($"{source}: holds no location.");
+        var problems = Check(data);
+        if (problems.Count > 0)
+            throw new LocationDataException($"{source}: {string.Join("; ", problems)}.");
+        return data;
+    }
+
+    /// <summary>What is wrong with a location, one line each; empty when it is usable.</summary>
+    public static List<string> Check(LocationData d)
+    {
+        var p = new List<string>();
+        if (string.IsNullOrWhiteSpace(d.LocationName)) p.Add("LocationName is missing");
+        if (d.Order < 0) p.Add("Order is missing or negative");
+        if (string.IsNullOrWhiteSpace(d.LocationLocalizedNamedKey)) p.Add("LocationLocalizedNamedKey is missing");
+        if (d.VehicleType == VehicleType.Undefined) p.Add("VehicleType is missing");
+        if (string.IsNullOrWhiteSpace(d.LocationIcon)) p.Add("LocationIcon is missing");
+        if (string.IsNullOrWhiteSpace(d.LocationHeaderSprite)) p.Add("LocationHeaderSprite is missing");
+
+        CheckColors(d.Colors, p);
+        CheckVector(d.CarSpawnPoint?.Position, "CarSpawnPoint.Position", p);
+        CheckVector(d.RadioTower, "RadioTower", p);
+
+        if (d.Cameras == null || d.Cameras.Count == 0) p.Add("Cameras: at least one camera is needed");
+        else
+        {
+            for (int i = 0; i < d.Cameras.Count; i++)
+            {
+                var c = d.Cameras[i];
+                if (string.IsNullOrWhiteSpace(c.Name)) p.Add($"Cameras[{i}].Name is missing");
+                bool ok = CheckVector(c.Position, $"Cameras[{i}].Position", p) & CheckVector(c.LookAt, $"Cameras[{i}].LookAt", p);
+                if (ok && c.Position.ToVector3() == c.LookAt.ToVector3()) p.Add($"Cameras[{i}] looks at its own position");
+                if (c.FieldOfView is < 1f or > 179f) p.Add($"Cameras[{i}].FieldOfView must be 1 to 179 degrees");
+            }
+        }
+
+        if (d.FinishLine == null) p.Add("FinishLine is missing");
+        else
+        {
+            CheckVector(d.FinishLine.Position, "FinishLine.Position", p);
+            if (CheckVector(d.FinishLine.Size, "FinishLine.Size", p) && d.FinishLine.Size.Any(static v => v <= 0f))
+                p.Add("FinishLine.Size must be positive");
+        }
+
+        CheckVectors(d.ZombieSpawnPoints, "ZombieSpawnPoints", p);
+        CheckVectors(d.Towers, "Towers", p);
+
+        if (d.Track == null) p.Add("Track is missing");
+        else
+        {
+            var t = d.Track;
+            if (t.ControlPoints == null || t.ControlPoints.Count < 3) p.Add("Track.ControlPoints: a closed circuit needs at least 3 points");
+            else CheckVectors(t.ControlPoints, "Track.ControlPoints", p);
+            CheckVectors(t.StartingPoints, "Track.StartingPoints", p);
+            if (t.NominalSpeed <= 0f) p.Add("Track.NominalSpeed must be positive");
+            if (t.LapSeconds <= 0f) p.Add("Track.LapSeconds must be positive");
+            if (t.RoadWidth <= 0f) p.Add("Track.RoadWidth must be positive");
+            foreach (var n in t.NodeValues ?? [])
+                if (t.ControlPoints != null && (n.Index < 0 || n.Index >= t.ControlPoints.Count))
+                    p.Add($"Track.NodeValues: index {n.Index} is not a control point");
+        }
+
+        var megas = d.MegaVehicles ?? [];
+        for (int i = 0; i < megas.Count; i++)
+        {
+            var m = megas[i];
+            var at = $"MegaVehicles[{i}]";
+            if (string.IsNullOrWhiteSpace(m.MegaVehicleUniqId)) p.Add($"{at}.MegaVehicleUniqId is missing");
+            if (string.IsNullOrWhiteSpace(m.MegaVehicleName)) p.Add($"{at}.MegaVehicleName is missing");
+            if (string.IsNullOrWhiteSpace(m.MegaVehicleSprite)) p.Add($"{at}.MegaVehicleSprite is missing");
+            if (m.VehicleType == MegaVehicleType.Undefined) p.Add($"{at}.VehicleType is missing");
+            if (m.Order == MegaVehicleOrder.Undefined) p.Add($"{at}.Order is missing");
+            if (m.PartsToUnlock < 1) p.Add($"{at}.PartsToUnlock must be at least 1");
+            if (m.CollectCoefficient <= 0) p.Add($"{at}.CollectCoefficient must be positive");
+        }
+        foreach (var g in megas.GroupBy(static m => m.MegaVehicleUniqId).Where(static g => g.Count() > 1))
+            p.Add($"MegaVehicles: identifier {g.Key} is used {g.Count()} times");
+        foreach (var g in megas.GroupBy(static m => m.Order).Where(static g => g.Key != MegaVehicleOrder.Undefined && g.Count() > 1))
+            p.Add($"MegaVehicles: order {g.Key} is used {g.Count()} times");
+        return p;
+    }
+
+    private static bool CheckVector(float[]? v, string name, List<string> problems)
+    {
+        if (v == null || v.Length != 3)
+        {
+            problems.Add($"{name} must be [x, y, z]");
+            return false;
+        }
+        if (v.Any(static c => !float.IsFinite(c)))
+        {
+            problems.Add($"{name} must hold finite numbers");
+            return false;
+        }
+        return true;
+    }
+
+    private static void CheckVectors(List<float[]>? list, string name, List<string> problems)
+    {
+        if (list == null) return;
+        for (int i = 0; i < list.Count; i++) CheckVector(list[i], $"{name}[{i}]", problems);
+    }
+
+    private static void CheckColors(ThemeColorsData? colors, List<string> problems)
+    {
+        if (colors == null)
+        {
+            problems.Add("Colors is missing");
+            return;
+        }
+        foreach (var field in typeof(ThemeColorsData).GetFields())
+        {
+            var value = (string?)field.GetValue(colors);
+            try
+            {
+                if (string.IsNullOrWhiteSpace(value)) throw new FormatException();
+                Color.FromHex(value);
+            }
+            catch (FormatException)
+            {
+                problems.Add($"Colors.{field.Name} must be a colour like \"#A0B1C2\"");
+            }
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using Vaskelt.Engine.Rendering;
+using Vaskelt.Engine.Scenes;
+
+namespace Sources.AI;
+
+/// <summary>
+/// A location's track: the <see cref="Node"/>s below this object, in hierarchy order, make a closed main
+/// loop and an open starting path that leads on to the loop's first node. Every call builds a new list;
+/// a list once returned is never changed by the path.
+/// </summary>
+public sealed class Path : Component
+{
+    public Color _pathColor = Color.Yellow;
+    public Color _startPathColor = Color.Red;
+    public bool ShowNodesInfo = true;
+
+    private List<Node> _nodes = [];
+    private List<Node> _startingNodes = [];
+
+    /// <summary>The main loop, in driving order.</summary>
+    public List<Node> GetNodes()
+    {
+        var list = new List<Node>();
+        Collect(list, startingNodes: false);
+        _nodes = list;
+        return list;
+    }
+
+    /// <summary>The lead-in from the spawn point, in driving order; empty when the track has none.</summary>
+    public List<Node> GetStartingNodes()
+    {
+        var list = new List<Node>();
+        Collect(list, startingNodes: true);
+        _startingNodes = list;
+        return list;
+    }
+
+    private void Collect(List<Node> into, bool startingNodes)
+    {
+        // Depth first, children in sibling order; a node on the path's own object is not part of the track.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, into, startingNodes);
+    }
+
+    private static void Walk(SceneObject o, List<Node> into, bool startingNodes)
+    {
+        // A node switched off by the designer is left out, whether or not the track itself is shown now.
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Node { IsDestroyed: false } node && node.IsStartingNode == startingNodes)
+                into.Add(node);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, into, startingNodes);
+    }
+}

@@ -1,0 +1,110 @@
+using Sources.AI;
+using Sources.Signals;
+using Vaskelt.Engine.Physics;
+using Vaskelt.Engine.Rendering;
+using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.Signals;
+
+namespace Sources.Game;
+
+/// <summary>
+/// The root of a location's scene: what the rest of the game needs to find in it (spawn point, cameras,
+/// finish line, radio tower, challenge props, mega-vehicle catalogue) and the vehicles racing in it.
+/// Reports every vehicle that crosses its finish line.
+/// </summary>
+public sealed class Location : Component
+{
+    /// <summary>Tag of the scene objects (vehicle bodies) that count at the finish line.</summary>
+    public const string VehicleTag = "Vehicle";
+
+    public string LocationName = "";
+    public string LocationLocalizedNamedKey = "";
+    public VehicleType VehicleType;
+
+    /// <summary>Picture names, looked up by the sprite manager.</summary>
+    public string LocationIcon = "";
+    public string LocationHeaderSprite = "";
+
+    public Transform CarSpawnPoint = null!;
+    public List<Camera> Cameras = [];
+    public SceneObject _finishLine = null!;
+    public SceneObject? _finishLineEffect;
+
+    // Placeholders until the track, the zombie challenge, the towers and the radio tower get their own
+    // components: the objects mark where those go.
+    public SceneObject? TrackRoot;
+    public List<Transform> ZombieSpawnPointMarkers = [];
+    public List<Transform> ChallengeTowerMarkers = [];
+    public Transform? LocatorTowerMarker;
+
+    /// <summary>The mega-vehicles that can be built here, in display order.</summary>
+    public List<MegaVehicleLocationInfo> MegaVehicles = [];
+
+    public List<BaseVehicle> ActiveVehicles = [];
+    public List<MegaVehicle> ActiveMegaVehicles = [];
+
+    /// <summary>This location's save record, set by the locations manager.</summary>
+    public MapToken MapData = null!;
+
+    /// <summary>The recipe instances of this location are built from (set on the location list's templates).</summary>
+    public Template? SourceTemplate { get; internal set; }
+
+    /// <summary>Whether the Experience booster runs when the instance starts; given by the locations manager.</summary>
+    internal Func<bool> IsExperienceBoosterRunning = static () => false;
+
+    private SignalBus _signalBus = null!;
+    private bool _subscribed;
+
+    public void Construct(SignalBus signalBus) => _signalBus = signalBus;
+
+    protected override void OnStarted()
+    {
+        SetFinishLineEffect(IsExperienceBoosterRunning());
+        if (_signalBus != null && !_subscribed)
+        {
+            _signalBus.Subscribe<BoosterStateChangedSignal>(OnBoosterStateChanged);
+            _subscribed = true;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_subscribed) _signalBus.TryUnsubscribe<BoosterStateChangedSignal>(OnBoosterStateChanged);
+        _subscribed = false;
+    }
+
+    private void OnBoosterStateChanged(BoosterStateChangedSignal signal)
+    {
+        if (signal.BoosterType != BoosterType.Experience) return;
+        SetFinishLineEffect(signal.IsBoosterActive);
+    }
+
+    private void SetFinishLineEffect(bool active)
+    {
+        if (_finishLineEffect != null && _finishLineEffect.ActiveSelf != active) _finishLineEffect.SetActive(active);
+    }
+
+    /// <summary>A collider entered the finish-line trigger: a vehicle body pays its lap.</summary>
+    public void OnFinishLineCrossed(Collider other)
+    {
+        var body = other.AttachedRigidbody?.SceneObject ?? other.SceneObject;
+        OnFinishLineCrossed(body);
+    }
+
+    /// <summary>A body (the scene object of a rigid body) entered the finish line.</summary>
+    public void OnFinishLineCrossed(SceneObject body)
+    {
+        if (body.Tag != VehicleTag) return;
+        var vehicle = body.GetComponentInParent<BaseVehicle>();
+        if (vehicle == null) return;
+        _signalBus.Fire(new FinishLineCrossedSignal { Vehicle = vehicle });
+    }
+}
+
+/// <summary>On the finish-line object: hands every body entering its trigger to the location.</summary>
+public sealed class FinishLineTrigger : Component
+{
+    public Location Location = null!;
+
+    protected override void OnTriggerEnter(Collider other) => Location.OnFinishLineCrossed(other);
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Content.Locations;
+using Sources.AI;
+using Path = System.IO.Path;
+using Sources.Balance;
+using Sources.Game;
+using Vaskelt.Engine.Physics;
+using Vaskelt.Engine.Rendering;
+using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.Storage;
+using Vaskelt.Game.Tests.Balance;
+
+namespace Vaskelt.Game.Tests.Locations;
+
+[Collection(BalanceCollection.Name)]
+public class LocationDataTests
+{
+    private static readonly List<LocationData> Shipped = LocationDataLoader.LoadAll();
+
+    [Fact]
+    public void Every_shipped_location_loads_in_balance_order_and_matches_its_balance_row()
+    {
+        var rows = LocationsBalanceConfig.Instance!.Items;
+        Assert.Equal(rows.Select(r => r.LocationName), Shipped.Select(d => d.LocationName));
+        Assert.Equal(Enum.GetValues<VehicleType>().Where(v => v != VehicleType.Undefined).Order(),
+            Shipped.Select(d => d.VehicleType).Order());
+        Assert.Equal(Enum.GetValues<SceneryKind>().Order(), Shipped.Select(d => d.Scenery).Order());
+    }
+
+    [Fact]
+    public void Each_catalogue_has_one_white_green_and_gold_and_the_nine_kinds_are_spread_over_the_locations()
+    {
+        foreach (var data in Shipped)
+        {
+            Assert.Equal([MegaVehicleOrder.White, MegaVehicleOrder.Green, MegaVehicleOrder.Gold], data.MegaVehicles.Select(m => m.Order));
+            // Harder vehicles need more parts and pay more once collected.
+            Assert.True(data.MegaVehicles[0].PartsToUnlock < data.MegaVehicles[1].PartsToUnlock);
+            Assert.True(data.MegaVehicles[1].PartsToUnlock < data.MegaVehicles[2].PartsToUnlock);
+            Assert.True(data.MegaVehicles[0].CollectCoefficient < data.MegaVehicles[2].CollectCoefficient);
+        }
+        var all = Shipped.SelectMany(d => d.MegaVehicles).ToList();
+        Assert.Equal(all.Count, all.Select(m => m.MegaVehicleUniqId).Distinct().Count());
+        Assert.Equal(Enum.GetValues<MegaVehicleType>().Where(v => v != MegaVehicleType.Undefined).Order(),
+            all.Select(m => m.VehicleType).Distinct().Order());
+    }
+
+    [Fact]
+    public void Every_track_is_a_simple_closed_circuit_of_about_its_lap_time_with_the_finish_line_on_it()
+    {
+        foreach (var data in Shipped)
+        {
+            var points = data.Track.ControlPoints.Select(p => new Vector2(p[0], p[2])).ToList();
+            float length = 0;
+            for (int i = 0; i < points.Count; i++) length += Vector2.Distance(points[i], points[(i + 1) % points.Count]);
+            float lap = length / data.Track.NominalSpeed;
+            Assert.InRange(lap, data.Track.LapSeconds * 0.85f, data.Track.LapSeconds * 1.15f);
+            Assert.False(SelfIntersects(points), $"{data.LocationName}: the track crosses itself");
+
+            var finish = new Vector2(data.FinishLine.Position[0], data.FinishLine.Position[2]);
+            Assert.Contains(points, p => Vector2.Distance(p, finish) < 0.5f);
+            Assert.True(data.FinishLine.Size[0] >= data.Track.RoadWidth, $"{data.LocationName}: the finish line is narrower than the road");
+            Assert.Equal(3, data.Cameras.Count);
+        }
+    }
+
+    private static bool SelfIntersects(List<Vector2> p)
+    {
+        static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+        int n = p.Count;
+        for (int i = 0; i < n; i++)
+        for (int j = i + 2; j < n; j++)
+        {
+            if (i == 0 && j == n - 1) continue; // neighbours through the closing edge
+            Vector2 a = p[i], b = p[(i + 1) % n], c = p[j], d = p[(j + 1) % n];
+            float d1 = Cross(b - a, c - a), d2 = Cross(b - a, d - a), d3 = Cross(d - c, a - c), d4 = Cross(d - c, b - c);
+            if (d1 * d2 < 0 && d3 * d4 < 0) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void Every_name_a_location_shows_is_a_term()
+    {
+        var terms = File.ReadAllLines(DataPaths.Asset(Path.Combine("localization", "terms.tsv")))
+            .Select(l => l.Split('\t')[0]).ToHashSet();
+        foreach (var data in Shipped)
+        {
+            Assert.Contains(data.LocationLocalizedNamedKey, terms);
+            foreach (var mega in data.MegaVehicles) Assert.Contains(mega.MegaVehicleName, terms);
+        }
+    }
+
+    public static TheoryData<string, Action<JsonObject>, string> BadFiles => new()
+    {
+        { "not json", _ => { }, "not readable" },
+        { "no name", o => o["LocationName"] = "", "LocationName is missing" },
+        { "short vector", o => o["RadioTower"] = new JsonArray(1, 2), "RadioTower must be [x, y, z]" },
+        { "unknown vehicle", o => o["VehicleType"] = "Hovercraft", "not readable" },
+        { "misspelt field", o => o["Camras"] = new JsonArray(), "not readable" },
+        { "open track", o => o["Track"]!["ControlPoints"] = new JsonArray(new JsonArray(0, 0, 0), new JsonArray(1, 0, 0)), "closed circuit needs at least 3 points" },
+        { "twin mega-vehicles", o => o["MegaVehicles"]![1]!["MegaVehicleUniqId"] = o["MegaVehicles"]![0]!["MegaVehicleUniqId"]!.GetValue<string>(), "is used 2 times" },
+        { "bad colour", o => o["Colors"]!["Road"] = "grey", "Colors.Road must be a colour" },
+        { "flat finish line", o => o["FinishLine"]!["Size"] = new JsonArray(10, 0, 1), "FinishLine.Size must be positive" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_is_refused_with_the_file_and_the_problem_named(string name, Action<JsonObject> spoil, string expected)
+    {
+        var text = File.ReadAllText(Path.Combine(LocationDataLoader.DefaultFolder, "Desert.json"));
+        if (name == "not json") text = text[..(text.Length / 2)];
+        else
+        {
+            var json = JsonNode.Parse(text)!.AsObject();
+            spoil(json);
+            text = json.ToJsonString();
+        }
+        var e = Assert.Throws<LocationDataException>(() => LocationDataLoader.Parse(text, "Desert.json"));
+        Assert.StartsWith("Desert.json: ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_file_must_be_named_after_its_location_and_orders_must_not_repeat()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vaskelt-locations-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var desert = File.ReadAllText(Path.Combine(LocationDataLoader.DefaultFolder, "Desert.json"));
+            File.WriteAllText(Path.Combine(folder, "Dessert.json"), desert);
+            var named = Assert.Throws<LocationDataException>(() => LocationDataLoader.LoadAll(folder));
+            Assert.Contains("Dessert.json: the file must be named after its location", named.Message);
+
+            File.Delete(Path.Combine(folder, "Dessert.json"));
+            File.WriteAllText(Path.Combine(folder, "Desert.json"), desert);
+            File.WriteAllText(Path.Combine(folder, "City.json"),
+                File.ReadAllText(Path.Combine(LocationDataLoader.DefaultFolder, "City.json")).Replace("\"Order\": 1", "\"Order\": 0"));
+            var twice = Assert.Throws<LocationDataException>(() => LocationDataLoader.LoadAll(folder));
+            Assert.Contains("order 0 is used 2 times", twice.Message);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void The_template_holds_what_the_data_places()
+    {
+        var data = Shipped[0];
+        var world = new World { RethrowComponentExceptions = true };
+        world.Scenes.Register("Main", _ => { });
+        var scene = world.Scenes.LoadScene("Main");
+        var root = LocationBuilder.CreateTemplate(data).Instantiate(scene);
+        var location = root.GetComponent<Location>()!;
+
+        Assert.Equal(data.LocationName, location.LocationName);
+        Assert.Equal(data.LocationLocalizedNamedKey, location.LocationLocalizedNamedKey);
+        Assert.Equal(data.VehicleType, location.VehicleType);
+        Assert.Equal(data.LocationIcon, location.LocationIcon);
+        Assert.Equal(data.CarSpawnPoint.Position.ToVector3(), location.CarSpawnPoint.Position);
+        Assert.Equal(data.RadioTower.ToVector3(), location.LocatorTowerMarker!.Position);
+        Assert.Equal(data.Towers.Count, location.ChallengeTowerMarkers.Count);
+        Assert.Equal(data.ZombieSpawnPoints.Count, location.ZombieSpawnPointMarkers.Count);
+        Assert.Equal(data.MegaVehicles.Select(m => m.MegaVehicleUniqId), location.MegaVehicles.Select(m => m.MegaVehicleUniqId));
+        Assert.Equal(data.Track.ControlPoints.Count + 1, location.TrackRoot!.Transform.ChildCount);
+
+        Assert.Equal(data.Cameras.Select(c => c.Name), location.Cameras.Select(c => c.Name));
+        for (int i = 0; i < data.Cameras.Count; i++)
+        {
+            var camera = location.Cameras[i];
+            Assert.Equal(data.Cameras[i].FieldOfView, camera.FieldOfView);
+            var towards = Vector3.Normalize(data.Cameras[i].LookAt.ToVector3() - data.Cameras[i].Position.ToVector3());
+            Assert.True(Vector3.Dot(towards, camera.Transform.Forward) > 0.999f, $"camera {camera.Name} does not face its target");
+        }
+
+        var trigger = location._finishLine.GetComponent<BoxCollider>()!;
+        Assert.True(trigger.IsTrigger);
+        Assert.Equal(data.FinishLine.Size.ToVector3(), trigger.Size);
+        Assert.Same(location, location._finishLine.GetComponent<FinishLineTrigger>()!.Location);
+        Assert.False(location._finishLineEffect!.ActiveSelf);
+    }
+}
