@@ -1,4 +1,5 @@
 using Content.Ads;
+using Content.VehicleTemplates;
 using Sources.Game;
 using Sources.Integrations;
 using Vaskelt.Engine.Storage;
@@ -70,8 +71,9 @@ public sealed class GameInstaller : Component, IInstaller
         return new SponsorVideoProvider(world, ConfigFiles.Load<SponsorVideoSettings>(SponsorVideoSettings.FileName), presenter);
     }
 
-    private void BindFactories(Container container)
+    private static void BindFactories(Container container)
     {
+        VehicleTemplates.BindFactories(container);
     }
 
     private void BindPools(Container container)
