@@ -1,4 +1,5 @@
 using System.Numerics;
+using Content.Windows;
 using Content.Locations;
 using Installers;
 using Sources.Game;
@@ -70,7 +71,7 @@ public static class MainScene
         // Locations first: the game controller loads one while it is injected.
         var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
         LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
-        var uiManager = managers.CreateChild("UiManager").AddComponent<UiManager>();
+        var uiManager = UiManagerFactory.Build(managers);
         var challenges = managers.CreateChild("ChallengesController").AddComponent<ChallengesController>();
         var gameController = managers.CreateChild("GameController").AddComponent<GameController>();
         yield return 0.3f;
