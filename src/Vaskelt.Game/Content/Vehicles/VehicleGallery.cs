@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sources.AI;
+using Vaskelt.Engine.Logging;
 using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
 
@@ -38,6 +39,7 @@ public static class VehicleGallery
             var o = scene.CreateObject(ordinary[i].ToString());
             var rig = VehicleVisualsBuilder.Build(o, ordinary[i]);
             rig.ShowBody(i % rig.BodyMeshes.Length);
+            Log.Info($"{rig.ModelName}: {rig.TriangleCount} triangles, {rig.BodyMeshes.Length} colours.");
             o.Transform.Position = new Vector3((i - (ordinary.Length - 1) / 2f) * 4.6f, 0, -3f);
             o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI - 0.7f);
         }
@@ -47,6 +49,7 @@ public static class VehicleGallery
             var o = scene.CreateObject(mega[i].ToString());
             var rig = VehicleVisualsBuilder.Build(o, mega[i]);
             rig.ShowBody(i % rig.BodyMeshes.Length);
+            Log.Info($"{rig.ModelName}: {rig.TriangleCount} triangles, {rig.BodyMeshes.Length} colours.");
             o.Transform.Position = new Vector3((i - (mega.Length - 1) / 2f) * 5.6f, 0, 6f);
             o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI - 0.7f);
             if (i == 0) rig.DestroyRewardIcon.SetActive(true);
