@@ -9,6 +9,9 @@ namespace Vaskelt.Game.Tests.Core;
 [Collection(PortfolioCollection.Name)]
 public class StartUpTests
 {
+    private static System.Numerics.BigInteger ResolveReward(Vaskelt.Engine.Scenes.Scene main) =>
+        main.FindComponent<Sources.Core.GameInstaller>()!.Container!.Resolve<ActualGameState>().ActualFinishReward.Value;
+
     [Fact]
     public void Loading_scene_gives_way_to_a_composed_main_scene()
     {
@@ -49,6 +52,15 @@ public class StartUpTests
                 Assert.Equal(1, current.Cameras.Count(c => c.SceneObject.ActiveInHierarchy));
             }
             Assert.Equal([.. current.Cameras.Skip(1), current.Cameras[0]], seen);
+
+            // A finish pays the reward of that moment and one experience point.
+            var reward = ResolveReward(main);
+            Assert.True(reward > 0);
+            var money = Sources.Game.Saves.PortfolioManager.Money.Value;
+            var experience = Sources.Game.Saves.PortfolioManager.Experience.Value;
+            controller.OnFinishLineCrossed(new Sources.Signals.FinishLineCrossedSignal());
+            Assert.Equal(money + reward, Sources.Game.Saves.PortfolioManager.Money.Value);
+            Assert.Equal(experience + 1, Sources.Game.Saves.PortfolioManager.Experience.Value);
             Assert.Empty(portfolio.Log.Errors);
             Assert.True(app.Analytics.IsStarted);
         }

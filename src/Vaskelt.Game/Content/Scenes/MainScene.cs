@@ -1,4 +1,5 @@
 using System.Numerics;
+using Content.Windows;
 using Content.Locations;
 using Installers;
 using Sources.Game;
@@ -70,6 +71,8 @@ public static class MainScene
         // Locations first: the game controller loads one while it is injected.
         var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
         LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
+        var uiManager = UiManagerFactory.Build(managers);
+        var challenges = managers.CreateChild("ChallengesController").AddComponent<ChallengesController>();
         var gameController = managers.CreateChild("GameController").AddComponent<GameController>();
         var partsManager = managers.CreateChild("MegaVehiclePartsManager").AddComponent<MegaVehiclePartsManager>();
         yield return 0.3f;
@@ -80,6 +83,8 @@ public static class MainScene
         var gameInstaller = installers.AddComponent<GameInstaller>();
         gameInstaller._gameController = gameController;
         gameInstaller._locationsManager = locationsManager;
+        gameInstaller._uiManager = uiManager;
+        gameInstaller._challengesController = challenges;
         gameInstaller._mainCamera = camera;
         gameInstaller._audioManager = audioManager;
         gameInstaller._megaVehiclePartsManager = partsManager;
@@ -88,6 +93,9 @@ public static class MainScene
 
         var container = new Container(scene);
         container.Compose(settingsInstaller, gameInstaller);
+        var boosters = container.Resolve<BoostersManager>();
+        locationsManager.IsExperienceBoosterRunning =
+            () => boosters.BoosterRemainingSeconds.TryGetValue(BoosterType.Experience, out var left) && left > 0f;
         yield return 0.8f;
     }
 }

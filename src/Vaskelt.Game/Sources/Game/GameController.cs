@@ -24,12 +24,17 @@ public sealed class GameController : Component
     private SignalBus _signalBus = null!;
     private LocationsManager _locationsManager = null!;
     private AudioManager _audio = null!;
+    private ActualGameState _actualGameState = null!;
+    private ChallengesController _challenges = null!;
 
-    public void Construct(SignalBus signalBus, Container container, LocationsManager locationsManager, Camera mainCamera, AudioManager audio)
+    public void Construct(SignalBus signalBus, Container container, LocationsManager locationsManager, Camera mainCamera,
+        AudioManager audio, ActualGameState actualGameState, ChallengesController challenges)
     {
         _signalBus = signalBus;
         _locationsManager = locationsManager;
         _audio = audio;
+        _actualGameState = actualGameState;
+        _challenges = challenges;
 
         var first = string.IsNullOrEmpty(PortfolioManager.LastOpenedLocation)
             ? locationsManager.Locations[0].LocationName
@@ -39,12 +44,25 @@ public sealed class GameController : Component
         ActiveCamera = mainCamera;
 
         // Subscribed after the first load on purpose: Start makes up for its LocationChangedSignal.
+        signalBus.Subscribe<FinishLineCrossedSignal>(OnFinishLineCrossed);
         signalBus.Subscribe<LocationChangedSignal>(ChangeCameraSignal);
+    }
+
+    /// <summary>Every finish pays the finish reward and, outside a running challenge, experience.</summary>
+    public void OnFinishLineCrossed(FinishLineCrossedSignal signal)
+    {
+        PortfolioManager.Money.Value += _actualGameState.ActualFinishReward.Value;
+        if (_challenges.CurrentChallengeState != ChallengesController.ChallengeState.Active)
+            PortfolioManager.AddExperience(_actualGameState.ActualFinishExperienceGain);
     }
 
     protected override void OnStarted() => CameraChangeLogic(false);
 
-    protected override void OnDestroyed() => _signalBus?.TryUnsubscribe<LocationChangedSignal>(ChangeCameraSignal);
+    protected override void OnDestroyed()
+    {
+        _signalBus?.TryUnsubscribe<FinishLineCrossedSignal>(OnFinishLineCrossed);
+        _signalBus?.TryUnsubscribe<LocationChangedSignal>(ChangeCameraSignal);
+    }
 
     /// <summary>The HUD's camera button: the next camera of the location.</summary>
     public void ChangeCamera() => CameraChangeLogic(false);
