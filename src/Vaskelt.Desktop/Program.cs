@@ -58,6 +58,7 @@ public static class Program
     {
         if (options.RenderDemo) { RenderDemo.Register(world); return null; }
         if (options.UiGallery) { UiGallery.Register(world); return null; }
+        if (options.VehicleGallery != null) { Content.Vehicles.VehicleGallery.Register(world, options.VehicleGallery); return null; }
         _ = GameSounds.Prewarm(); // synthesis runs while the loading screen shows
         return GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
     }
@@ -128,7 +129,9 @@ public static class Program
         var audio = RaylibAudioBackend.TryCreate();
         AudioSetup.Install(world, (IAudioBackend?)audio ?? new SilentAudioBackend());
         var app = StartGame(world, options);
-        string mainScene = options.RenderDemo ? RenderDemo.SceneName : options.UiGallery ? UiGallery.SceneName : MainSceneName;
+        string mainScene = options.RenderDemo ? RenderDemo.SceneName
+            : options.UiGallery ? UiGallery.SceneName
+            : options.VehicleGallery != null ? Content.Vehicles.VehicleGallery.SceneName : MainSceneName;
 
         int exitCode = 0;
         long frames = 0;

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Content.Windows;
+using Content.Locations;
 using Installers;
+using Sources.Game;
 using Vaskelt.Game.Content.Audio;
 using Sources.Core;
 using Vaskelt.Engine.Injection;
@@ -66,20 +69,35 @@ public static class MainScene
         var managers = scene.CreateObject("Managers");
         var audioManager = AudioManagerFactory.Build(managers);
         var spriteManager = Content.Sprites.SpriteManagerFactory.Build(managers);
+        // Locations first: the game controller loads one while it is injected.
+        var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
+        LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
+        var uiManager = UiManagerFactory.Build(managers);
+        var challenges = managers.CreateChild("ChallengesController").AddComponent<ChallengesController>();
+        var gameController = managers.CreateChild("GameController").AddComponent<GameController>();
+        var partsManager = managers.CreateChild("MegaVehiclePartsManager").AddComponent<MegaVehiclePartsManager>();
         yield return 0.3f;
 
         var installers = scene.CreateObject("Installers");
         var settingsInstaller = installers.AddComponent<GameSettingsInstaller>();
         settingsInstaller.LoadFromConfig();
         var gameInstaller = installers.AddComponent<GameInstaller>();
+        gameInstaller._gameController = gameController;
+        gameInstaller._locationsManager = locationsManager;
+        gameInstaller._uiManager = uiManager;
+        gameInstaller._challengesController = challenges;
         gameInstaller._mainCamera = camera;
         gameInstaller._audioManager = audioManager;
         gameInstaller._spriteManager = spriteManager;
+        gameInstaller._megaVehiclePartsManager = partsManager;
         gameInstaller._app = app;
         yield return 0.4f;
 
         var container = new Container(scene);
         container.Compose(settingsInstaller, gameInstaller);
+        var boosters = container.Resolve<BoostersManager>();
+        locationsManager.IsExperienceBoosterRunning =
+            () => boosters.BoosterRemainingSeconds.TryGetValue(BoosterType.Experience, out var left) && left > 0f;
         yield return 0.8f;
     }
 }
