@@ -21,6 +21,11 @@ public sealed record LaunchOptions
     /// <summary>Developer option: a small lit scene instead of the game, for checking the renderer.</summary>
     public bool RenderDemo { get; init; }
 
+    /// <summary>Developer option: every interface sprite and control on one screen instead of the game.</summary>
+    public bool UiGallery { get; init; }
+    /// <summary>Developer option: the vehicle models instead of the game, "row" (all models) or "drive" (a busy circuit).</summary>
+    public string? VehicleGallery { get; init; }
+
     /// <summary>Developer option: no 60 fps cap, so frame times show the real cost of a frame.</summary>
     public bool Uncapped { get; init; }
 
@@ -52,6 +57,8 @@ public static class CommandLine
           --screenshot FILE   write a PNG after --frames frames (or after the main scene has run 3 s), then quit
           --dev               development build: rewarded videos count as watched at once
           --render-demo       developer option: show a small test scene instead of the game
+          --ui-gallery        developer option: show every interface sprite and control instead of the game
+          --vehicle-gallery [row|drive]  developer option: every vehicle model in a row, or 23 vehicles driving
           --uncapped          developer option: no 60 fps cap (to measure frame times)
           --refresh-table NAME  authoring: download the named balance table's sheet export
                               (address in assets/config/balance-sheets.json) into the cache, parse it, exit
@@ -93,7 +100,15 @@ public static class CommandLine
                 case "--headless" when IsFlag(): o = o with { Headless = true }; break;
                 case "--dev" when IsFlag(): o = o with { Dev = true }; break;
                 case "--render-demo" when IsFlag(): o = o with { RenderDemo = true }; break;
+                case "--ui-gallery" when IsFlag(): o = o with { UiGallery = true }; break;
                 case "--uncapped" when IsFlag(): o = o with { Uncapped = true }; break;
+                case "--vehicle-gallery":
+                {
+                    var v = inlineValue ?? (i + 1 < args.Count && args[i + 1] is "row" or "drive" ? args[++i] : "row");
+                    if (v is not ("row" or "drive")) return Fail($"--vehicle-gallery takes row or drive, not \"{v}\".");
+                    o = o with { VehicleGallery = v };
+                    break;
+                }
                 case "--data-dir":
                 {
                     var v = Value();

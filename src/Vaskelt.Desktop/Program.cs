@@ -59,6 +59,8 @@ public static class Program
     private static GameApp? StartGame(World world, LaunchOptions options)
     {
         if (options.RenderDemo) { RenderDemo.Register(world); return null; }
+        if (options.UiGallery) { UiGallery.Register(world); return null; }
+        if (options.VehicleGallery != null) { Content.Vehicles.VehicleGallery.Register(world, options.VehicleGallery); return null; }
         if (options.WindowGallery != null)
         {
             _gallery = Content.Windows.WindowGallery.Start(world, options.WindowGallery, options.Language is { } l ? [l] : null);
@@ -134,7 +136,9 @@ public static class Program
         var audio = RaylibAudioBackend.TryCreate();
         AudioSetup.Install(world, (IAudioBackend?)audio ?? new SilentAudioBackend());
         var app = StartGame(world, options);
-        string mainScene = options.RenderDemo ? RenderDemo.SceneName : MainSceneName;
+        string mainScene = options.RenderDemo ? RenderDemo.SceneName
+            : options.UiGallery ? UiGallery.SceneName
+            : options.VehicleGallery != null ? Content.Vehicles.VehicleGallery.SceneName : MainSceneName;
 
         int exitCode = 0;
         long frames = 0;

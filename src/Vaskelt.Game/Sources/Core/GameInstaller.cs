@@ -1,4 +1,5 @@
 using Content.Ads;
+using Content.VehicleTemplates;
 using Sources.Game;
 using Sources.Integrations;
 using Vaskelt.Engine.Storage;
@@ -22,6 +23,8 @@ public sealed class GameInstaller : Component, IInstaller
     public ChallengesController _challengesController = null!;
     public Camera _mainCamera = null!;
     public AudioManager _audioManager = null!;
+    public SpriteManager _spriteManager = null!;
+    public MegaVehiclePartsManager _megaVehiclePartsManager = null!;
 
     /// <summary>Services of the whole run (analytics, launch options), created before the scenes.</summary>
     public GameApp _app = null!;
@@ -45,7 +48,9 @@ public sealed class GameInstaller : Component, IInstaller
         container.BindInstance(_locationsManager);
         container.BindInstance(_mainCamera);
         container.BindInstance(_audioManager);
+        container.BindInstance(_spriteManager);
         container.BindInstance(_challengesController);
+        container.BindInstance(_megaVehiclePartsManager);
 
         container.SetInitializationPriority<UpgradesManager>(-10);
         container.SetInitializationPriority<ActualGameState>(-8);
@@ -70,8 +75,9 @@ public sealed class GameInstaller : Component, IInstaller
         return new SponsorVideoProvider(world, ConfigFiles.Load<SponsorVideoSettings>(SponsorVideoSettings.FileName), presenter);
     }
 
-    private void BindFactories(Container container)
+    private static void BindFactories(Container container)
     {
+        VehicleTemplates.BindFactories(container);
     }
 
     private void BindPools(Container container)

@@ -33,6 +33,9 @@ public sealed class Location : Component
     // Placeholders until the track, the zombie challenge, the towers and the radio tower get their own
     // components: the objects mark where those go.
     public SceneObject? TrackRoot;
+
+    /// <summary>The track the vehicles of this location drive.</summary>
+    public Sources.AI.Path Path = null!;
     public List<Transform> ZombieSpawnPointMarkers = [];
     public List<Transform> ChallengeTowerMarkers = [];
     public Transform? LocatorTowerMarker;
