@@ -70,6 +70,9 @@ public static class LocationBuilder
                 var zoom = cameraObject.AddComponent<CameraZoomController>();
                 zoom._camera = camera;
                 zoom._cameraDefaultPosition = cameraObject.Transform.LocalPosition;
+                // Full zoom-out is the framing the location was drawn for.
+                zoom._zoomOut = rig.FieldOfView;
+                zoom._zoomIn = MathF.Min(zoom._zoomIn, rig.FieldOfView);
             }
             location.Cameras.Add(camera);
         }
