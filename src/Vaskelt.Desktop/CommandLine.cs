@@ -21,6 +21,8 @@ public sealed record LaunchOptions
     /// <summary>Developer option: a small lit scene instead of the game, for checking the renderer.</summary>
     public bool RenderDemo { get; init; }
 
+    /// <summary>Developer option: every interface sprite and control on one screen instead of the game.</summary>
+    public bool UiGallery { get; init; }
     /// <summary>Developer option: the vehicle models instead of the game, "row" (all models) or "drive" (a busy circuit).</summary>
     public string? VehicleGallery { get; init; }
 
@@ -29,6 +31,12 @@ public sealed record LaunchOptions
 
     /// <summary>Authoring: download one balance table's sheet export into the cache, parse it, and exit.</summary>
     public string? RefreshTable { get; init; }
+
+    /// <summary>Developer option: a screenshot of every window, with sample data, into this folder.</summary>
+    public string? WindowGallery { get; init; }
+
+    /// <summary>With the window gallery: only this language (default: all).</summary>
+    public string? Language { get; init; }
 }
 
 public sealed record ParseResult(LaunchOptions? Options, string? Error)
@@ -49,10 +57,14 @@ public static class CommandLine
           --screenshot FILE   write a PNG after --frames frames (or after the main scene has run 3 s), then quit
           --dev               development build: rewarded videos count as watched at once
           --render-demo       developer option: show a small test scene instead of the game
+          --ui-gallery        developer option: show every interface sprite and control instead of the game
           --vehicle-gallery [row|drive]  developer option: every vehicle model in a row, or 23 vehicles driving
           --uncapped          developer option: no 60 fps cap (to measure frame times)
           --refresh-table NAME  authoring: download the named balance table's sheet export
                               (address in assets/config/balance-sheets.json) into the cache, parse it, exit
+          --window-gallery DIR  developer option: open every window with sample data and write one
+                              screenshot per window and language into DIR, then quit
+          --language NAME     with --window-gallery: only this language (e.g. Russian)
           --help              show this text
           --version           show the version
         """;
@@ -88,6 +100,7 @@ public static class CommandLine
                 case "--headless" when IsFlag(): o = o with { Headless = true }; break;
                 case "--dev" when IsFlag(): o = o with { Dev = true }; break;
                 case "--render-demo" when IsFlag(): o = o with { RenderDemo = true }; break;
+                case "--ui-gallery" when IsFlag(): o = o with { UiGallery = true }; break;
                 case "--uncapped" when IsFlag(): o = o with { Uncapped = true }; break;
                 case "--vehicle-gallery":
                 {
@@ -125,6 +138,20 @@ public static class CommandLine
                     o = o with { RefreshTable = v };
                     break;
                 }
+                case "--window-gallery":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--window-gallery needs a folder.");
+                    o = o with { WindowGallery = v };
+                    break;
+                }
+                case "--language":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--language needs a language name.");
+                    o = o with { Language = v };
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = Value();
@@ -137,6 +164,7 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        if (o.Headless && o.WindowGallery != null) return Fail("--window-gallery needs a window; it cannot be used with --headless.");
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen cannot be used with --headless.");
         return new ParseResult(o, null);
     }

@@ -144,11 +144,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         var (r, g, b, a) = tint.ToBytes();
         bool textured = texture != null && uvs.Length >= points.Length;
-        Rlgl.SetTexture(id);
         for (int i = 1; i + 1 < points.Length; i++)
         {
             Rlgl.CheckRenderBatchLimit(3);
             Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.SetTexture(id); // after Begin: a change of draw mode resets the texture to the default one
             Rlgl.Color4ub(r, g, b, a);
             // Counter-clockwise on screen, so face culling keeps the triangle whatever the fill direction.
             bool flip = Cross(points[0], points[i], points[i + 1]) > 0;
@@ -177,7 +177,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         int ss = drawing.Supersample;
         int w = drawing.Width * ss, h = drawing.Height * ss;
-        var rt = Raylib.LoadRenderTexture(w, h);
+        // Sprites come in a few sizes: one render texture per size serves them all.
+        if (!_spriteTargets.TryGetValue((w, h), out var rt))
+        {
+            rt = Raylib.LoadRenderTexture(w, h);
+            if (Raylib.IsRenderTextureValid(rt)) _spriteTargets[(w, h)] = rt;
+        }
         if (!Raylib.IsRenderTextureValid(rt))
         {
             Log.Error($"Could not create a {w}x{h} render texture; the sprite is painted on the CPU.");
@@ -208,7 +213,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Raylib.EndTextureMode();
 
         var image = Raylib.LoadImageFromTexture(rt.Texture);
-        Raylib.UnloadRenderTexture(rt);
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -216,6 +220,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return Texture.FromPixels(drawing.OutputWidth, drawing.OutputHeight, SpriteRasterizer.Resolve(drawing, bytes, flipped: true));
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    private readonly Dictionary<(int, int), RenderTexture2D> _spriteTargets = [];
+
+    /// <summary>Frees the render textures kept for painting sprites (after start-up).</summary>
+    public void ReleaseSpriteTargets()
+    {
+        foreach (var rt in _spriteTargets.Values) Raylib.UnloadRenderTexture(rt);
+        _spriteTargets.Clear();
     }
 
     public bool EndFrame(string? screenshotPath = null)
@@ -243,6 +256,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             NativeMemory.Free(m);
         }
         _ownedMeshes.Clear();
+        ReleaseSpriteTargets();
         Raylib.UnloadShader(_shader);
     }
 

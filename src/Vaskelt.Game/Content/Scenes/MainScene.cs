@@ -68,6 +68,7 @@ public static class MainScene
 
         var managers = scene.CreateObject("Managers");
         var audioManager = AudioManagerFactory.Build(managers);
+        var spriteManager = Content.Sprites.SpriteManagerFactory.Build(managers);
         // Locations first: the game controller loads one while it is injected.
         var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
         LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
@@ -75,6 +76,7 @@ public static class MainScene
         var challenges = managers.CreateChild("ChallengesController").AddComponent<ChallengesController>();
         var gameController = managers.CreateChild("GameController").AddComponent<GameController>();
         var partsManager = managers.CreateChild("MegaVehiclePartsManager").AddComponent<MegaVehiclePartsManager>();
+        managers.CreateChild("OfflineGameController").AddComponent<OfflineGameController>();
         yield return 0.3f;
 
         var installers = scene.CreateObject("Installers");
@@ -87,6 +89,7 @@ public static class MainScene
         gameInstaller._challengesController = challenges;
         gameInstaller._mainCamera = camera;
         gameInstaller._audioManager = audioManager;
+        gameInstaller._spriteManager = spriteManager;
         gameInstaller._megaVehiclePartsManager = partsManager;
         gameInstaller._app = app;
         yield return 0.4f;

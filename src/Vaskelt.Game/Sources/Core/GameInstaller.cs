@@ -23,6 +23,7 @@ public sealed class GameInstaller : Component, IInstaller
     public ChallengesController _challengesController = null!;
     public Camera _mainCamera = null!;
     public AudioManager _audioManager = null!;
+    public SpriteManager _spriteManager = null!;
     public MegaVehiclePartsManager _megaVehiclePartsManager = null!;
 
     /// <summary>Services of the whole run (analytics, launch options), created before the scenes.</summary>
@@ -47,6 +48,7 @@ public sealed class GameInstaller : Component, IInstaller
         container.BindInstance(_locationsManager);
         container.BindInstance(_mainCamera);
         container.BindInstance(_audioManager);
+        container.BindInstance(_spriteManager);
         container.BindInstance(_challengesController);
         container.BindInstance(_megaVehiclePartsManager);
 
