@@ -1,6 +1,5 @@
 using Installers;
 using Sources.Game.Saves;
-using Sources.Integrations;
 using Vaskelt.Engine.Injection;
 
 namespace Sources.Game;
@@ -9,7 +8,6 @@ public sealed partial class GameController
 {
     [Inject] private UiManager _uiManager = null!;
     [Inject] private StoreLinksConfig _storeLinksConfig = null!;
-    [Inject] private AnalyticsService _analytics = null!;
 
     private RateUsPrompt? _rateUsPrompt;
 
