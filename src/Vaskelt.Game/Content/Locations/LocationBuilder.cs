@@ -78,6 +78,7 @@ public static class LocationBuilder
         var radioTower = root.CreateChild(RadioTowerName);
         radioTower.Transform.LocalPosition = data.RadioTower.ToVector3();
         location.LocatorTowerMarker = radioTower.Transform;
+        location.LocatorTower = LocatorBuilder.Build(radioTower);
     }
 
     private static SceneObject BuildFinishLine(SceneObject root, FinishLineData data, Location location)
