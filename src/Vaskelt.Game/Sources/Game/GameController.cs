@@ -13,14 +13,14 @@ namespace Sources.Game;
 /// Runs the flow of a game: picks and loads the first location at start and cycles the location's cameras.
 /// The economy (finish and kill rewards, level-ups, the radio tower) joins as its services arrive.
 /// </summary>
-public sealed class GameController : Component
+public sealed partial class GameController : Component
 {
     public const string DEBUG_MODE_KEY = "vaskelt_debug_mode";
 
     /// <summary>Tapping a badly damaged vehicle destroys it for a reward (editor value).</summary>
     public bool IsVehicleTapRewardMode = true;
 
-    public Camera? ActiveCamera { get; private set; }
+    public Camera? ActiveCamera { get; internal set; }
 
     private SignalBus _signalBus = null!;
     private LocationsManager _locationsManager = null!;
