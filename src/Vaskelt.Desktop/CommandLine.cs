@@ -31,6 +31,12 @@ public sealed record LaunchOptions
 
     /// <summary>Authoring: download one balance table's sheet export into the cache, parse it, and exit.</summary>
     public string? RefreshTable { get; init; }
+
+    /// <summary>Developer option: a screenshot of every window, with sample data, into this folder.</summary>
+    public string? WindowGallery { get; init; }
+
+    /// <summary>With the window gallery: only this language (default: all).</summary>
+    public string? Language { get; init; }
 }
 
 public sealed record ParseResult(LaunchOptions? Options, string? Error)
@@ -56,6 +62,9 @@ public static class CommandLine
           --uncapped          developer option: no 60 fps cap (to measure frame times)
           --refresh-table NAME  authoring: download the named balance table's sheet export
                               (address in assets/config/balance-sheets.json) into the cache, parse it, exit
+          --window-gallery DIR  developer option: open every window with sample data and write one
+                              screenshot per window and language into DIR, then quit
+          --language NAME     with --window-gallery: only this language (e.g. Russian)
           --help              show this text
           --version           show the version
         """;
@@ -129,6 +138,20 @@ public static class CommandLine
                     o = o with { RefreshTable = v };
                     break;
                 }
+                case "--window-gallery":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--window-gallery needs a folder.");
+                    o = o with { WindowGallery = v };
+                    break;
+                }
+                case "--language":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--language needs a language name.");
+                    o = o with { Language = v };
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = Value();
@@ -141,6 +164,7 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        if (o.Headless && o.WindowGallery != null) return Fail("--window-gallery needs a window; it cannot be used with --headless.");
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen cannot be used with --headless.");
         return new ParseResult(o, null);
     }

@@ -20,10 +20,13 @@ public class StartUpTests
         var app = GameEntry.Start(world, new GameLaunchOptions { Headless = true });
         try
         {
+            // The analytics back end answers from a worker thread: allow real time for it on a busy machine.
             bool sawLoading = false;
-            for (int i = 0; i < 600; i++)
+            var deadline = System.Diagnostics.Stopwatch.StartNew();
+            while (deadline.Elapsed < TimeSpan.FromSeconds(30))
             {
                 world.Step(1f / 60f);
+                if (world.Scenes.GetSceneByName(GameEntry.MainSceneName) == null) Thread.Sleep(1);
                 sawLoading |= world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null;
                 if (sawLoading && world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) == null) break;
             }

@@ -76,6 +76,7 @@ public static class MainScene
         var challenges = managers.CreateChild("ChallengesController").AddComponent<ChallengesController>();
         var gameController = managers.CreateChild("GameController").AddComponent<GameController>();
         var partsManager = managers.CreateChild("MegaVehiclePartsManager").AddComponent<MegaVehiclePartsManager>();
+        managers.CreateChild("OfflineGameController").AddComponent<OfflineGameController>();
         yield return 0.3f;
 
         var installers = scene.CreateObject("Installers");

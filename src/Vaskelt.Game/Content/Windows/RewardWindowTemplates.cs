@@ -87,8 +87,11 @@ internal static class RewardWindowTemplates
         var getSize = new Vector2(480, 140);
         w._getButton = Button(panel, "Get", UiColors.ButtonPurple, UiColors.ButtonPurpleEdge, new Vector2(0, 660), getSize,
             Localization.Translate("Investment_Get"), out _, out var face, video: true);
-        w._getButtonImage = face;
         w._videoImage = face.SceneObject.FindChild("Video")!;
+        // Without the video badge (the tutorial's free gift) the button is a plain green one.
+        var look = face.SceneObject.GetComponent<VideoButtonLook>()!;
+        look.PlainFace = UiColors.ButtonGreen;
+        look.PlainEdge = UiColors.ButtonGreenEdge;
         w._specialGetButton = PurpleVideoButton(panel, "SpecialGet", new Vector2(0, 660), getSize, Localization.Translate("Investment_Get"),
             out _, out w._specialVideoImage);
         w._loadingScreen = LoadingScreen(panel, new Vector2(0, 660), new Vector2(860, 154));
@@ -229,7 +232,7 @@ internal static class RewardWindowTemplates
         Ribbon(panel, "Header", "Radiotower_Title", UiColors.Header);
         w._closeButton = CloseCross(panel);
         TowerPicture(panel, new Vector2(-330, 320));
-        w._descriptionText = Body(panel, "Description", "", new Vector2(110, 320), new Vector2(660, 300), 40f, alignment: TextAlignment.Left);
+        w._descriptionText = Body(panel, "Description", "", new Vector2(135, 320), new Vector2(620, 300), 40f, alignment: TextAlignment.Left);
         w._okButton = GreenButton(panel, "Ok", new Vector2(0, 560), new Vector2(380, 130), "Window_Ok", out _);
     });
 
@@ -280,7 +283,8 @@ internal static class RewardWindowTemplates
         UiBuild.Image(o, "LegLeft", Color.FromHex("#7A8597"), 6f).At(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-34, -40), new Vector2(14, 110));
         UiBuild.Image(o, "LegRight", Color.FromHex("#7A8597"), 6f).At(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(34, -40), new Vector2(14, 110));
         UiBuild.Image(o, "Beacon", UiColors.CloseRed, 18f).At(new Vector2(0.5f, 1f), Centre, new Vector2(0, -250), new Vector2(36, 36));
-        UiBuild.Label(o, "Waves", "((  ))", 44f, Color.FromHex("#3A6FE0")).At(new Vector2(0.5f, 1f), Centre, new Vector2(0, -250), new Vector2(220, 60));
-        Coin(o, new Vector2(70, 50), 64f);
+        UiBuild.Label(o, "WavesLeft", "((", 44f, Color.FromHex("#3A6FE0")).At(new Vector2(0.5f, 1f), Centre, new Vector2(-50, -250), new Vector2(60, 60));
+        UiBuild.Label(o, "WavesRight", "))", 44f, Color.FromHex("#3A6FE0")).At(new Vector2(0.5f, 1f), Centre, new Vector2(50, -250), new Vector2(60, 60));
+        Coin(o, new Vector2(78, -92), 60f, new Vector2(0.5f, 1f));
     }
 }

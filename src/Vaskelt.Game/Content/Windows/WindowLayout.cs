@@ -27,19 +27,22 @@ internal static class WindowLayout
     public static void Modal(SceneObject root, AbstractUiElement element)
     {
         UiBuild.Rect(root).Stretch();
-        var group = root.AddComponent<FadeGroup>();
+        var group = root.AddComponent<CanvasGroup>();
         element._isModal = true;
         element._canvasGroup = group;
         UiBuild.Image(root, "Dim", UiColors.Dim).Stretched();
     }
 
-    /// <summary>The white rounded panel with its dark rim and drop shadow, centred on screen.</summary>
+    /// <summary>The white rounded panel with its dark rim and drop shadow, centred on screen; resizing it resizes all three.</summary>
     public static SceneObject Panel(SceneObject root, Vector2 size, float yOffset = 20f)
     {
-        UiBuild.Image(root, "Shadow", new Color(0f, 0f, 0.05f, 0.35f), 44f).At(Centre, Centre, new Vector2(0, yOffset + 14), size + new Vector2(8, 8));
-        var rim = UiBuild.Image(root, "Panel", UiColors.PanelEdge, 44f).At(Centre, Centre, new Vector2(0, yOffset), size);
+        var panel = root.CreateChild("Panel");
+        UiBuild.Rect(panel).Place(Centre, Centre, new Vector2(0, yOffset), size);
+        var shadow = UiBuild.Image(panel, "Shadow", new Color(0f, 0f, 0.05f, 0.35f), 44f).Stretched(-4f);
+        shadow.RectTransform.AnchoredPosition = new Vector2(0, 14);
+        var rim = UiBuild.Image(panel, "Rim", UiColors.PanelEdge, 44f).Stretched();
         UiBuild.Image(rim.SceneObject, "Face", UiColors.Panel, 38f).Stretched(8f);
-        return rim.SceneObject;
+        return panel;
     }
 
     /// <summary>The title ribbon across the panel's top edge.</summary>
@@ -70,7 +73,7 @@ internal static class WindowLayout
         var o = parent.CreateChild(name);
         UiBuild.Rect(o).Place(anchor ?? TopCentre, Centre, position, size);
         float r = size.Y * 0.3f;
-        UiBuild.Image(o, "Edge", edge, r).At(TopCentre, TopCentre, new Vector2(0, 10), size - new Vector2(0, 10));
+        var edgeImage = UiBuild.Image(o, "Edge", edge, r).At(TopCentre, TopCentre, new Vector2(0, 10), size - new Vector2(0, 10));
         faceImage = UiBuild.Image(o, "Face", face, r).At(TopCentre, TopCentre, Vector2.Zero, size - new Vector2(0, 10));
         UiBuild.Image(faceImage.SceneObject, "Shine", Color.White.WithAlpha(0.18f), r * 0.8f)
             .At(TopCentre, TopCentre, new Vector2(0, 8), new Vector2(size.X - 28, (size.Y - 10) * 0.38f));
@@ -78,7 +81,13 @@ internal static class WindowLayout
         float textX = video ? -48 : 0;
         label = UiBuild.Label(faceImage.SceneObject, "Text", text, ButtonTextSize, Color.White, outline: 4f)
             .At(Centre, Centre, new Vector2(textX, 0), new Vector2(textWidth, size.Y - 20)).Fit(30f);
-        if (video) VideoBadge(faceImage.SceneObject, new Vector2(size.X * 0.5f - 70, 0), anchor: Centre);
+        if (video)
+        {
+            var badge = VideoBadge(faceImage.SceneObject, new Vector2(size.X * 0.5f - 70, 0), anchor: Centre);
+            var look = faceImage.SceneObject.AddComponent<VideoButtonLook>();
+            (look.Badge, look.Text, look.Face, look.Edge, look.VideoFace, look.VideoEdge, look.TextShift) =
+                (badge, label, faceImage, edgeImage, face, edge, textX);
+        }
         return o.AddComponent<WindowButton>();
     }
 
@@ -113,13 +122,18 @@ internal static class WindowLayout
     }
 
     /// <summary>A coin followed by a big outlined amount, centred together on <paramref name="y"/>.</summary>
-    public static Label Amount(SceneObject parent, string name, float y, float size = AmountSize, float width = 700f)
+    public static Label Amount(SceneObject parent, string name, float y, float size = AmountSize, float width = 800f)
     {
         var row = parent.CreateChild(name);
         UiBuild.Rect(row).Place(TopCentre, Centre, new Vector2(0, y), new Vector2(width, size * 1.3f));
-        Coin(row, new Vector2(size * 0.55f, 0), size * 1.05f, new Vector2(0f, 0.5f));
-        return UiBuild.Label(row, "Amount", "", size, UiColors.Money, TextAlignment.Left, outline: 6f)
+        var coin = Coin(row, new Vector2(size * 0.55f, 0), size * 1.05f, new Vector2(0f, 0.5f));
+        var label = UiBuild.Label(row, "Amount", "", size, UiColors.Money, TextAlignment.Left, outline: 6f)
             .At(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(size * 1.25f, 0), new Vector2(width - size * 1.25f, size * 1.3f));
+        var centring = row.AddComponent<CentreIconAndText>();
+        centring.Icon = coin.GetComponent<RectTransform>()!;
+        centring.Text = label;
+        centring.Gap = size * 0.2f;
+        return label;
     }
 
     /// <summary>Dark text that wraps inside its box.</summary>
@@ -161,6 +175,49 @@ internal static class WindowLayout
     }
 
     public static Color Darker(Color c, float k = 0.72f) => new(c.R * k, c.G * k, c.B * k, c.A);
+}
+
+/// <summary>A video button whose badge may be hidden: the text then centres, and the colours may turn plain.</summary>
+internal sealed class VideoButtonLook : Component
+{
+    public SceneObject Badge = null!;
+    public Label Text = null!;
+    public Image Face = null!;
+    public Image Edge = null!;
+    public Color VideoFace, VideoEdge;
+    public Color? PlainFace, PlainEdge;
+    public float TextShift;
+
+    protected override void OnLateFrame()
+    {
+        bool video = Badge.ActiveSelf;
+        Text.RectTransform.AnchoredPosition = Text.RectTransform.AnchoredPosition with { X = video ? TextShift : 0f };
+        if (PlainFace is not { } plainFace || PlainEdge is not { } plainEdge) return;
+        Face.Color = (video ? VideoFace : plainFace).WithAlpha(Face.Color.A);
+        Edge.Color = (video ? VideoEdge : plainEdge).WithAlpha(Edge.Color.A);
+    }
+}
+
+/// <summary>Centres an icon and the text after it as one group, by the text's drawn width.</summary>
+internal sealed class CentreIconAndText : Component
+{
+    private readonly Utf8Text _probe = new();
+    public RectTransform Icon = null!;
+    public Label Text = null!;
+    public float Gap = 16f;
+
+    protected override void OnLateFrame()
+    {
+        var backend = World.GetService<IRenderBackend>();
+        if (backend == null || backend.IsHeadless) return;
+        _probe.Set(Text.Text);
+        float textWidth = backend.MeasureText(Text.Font ?? Font.Default, _probe, Text.FontSize, Text.CharacterSpacing).X;
+        float rowWidth = GetComponent<RectTransform>()!.SizeDelta.X;
+        float iconWidth = Icon.SizeDelta.X;
+        float start = (rowWidth - (iconWidth + Gap + textWidth)) * 0.5f;
+        Icon.AnchoredPosition = Icon.AnchoredPosition with { X = start + iconWidth * 0.5f };
+        Text.RectTransform.AnchoredPosition = Text.RectTransform.AnchoredPosition with { X = start + iconWidth + Gap };
+    }
 }
 
 /// <summary>"Loading video", "Loading video.", ... while the cover shows, in unscaled time.</summary>

@@ -1,4 +1,5 @@
 using Sources.Game.Saves;
+using Sources.Integrations;
 using Sources.Signals;
 using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Rendering;
@@ -12,14 +13,14 @@ namespace Sources.Game;
 /// Runs the flow of a game: picks and loads the first location at start and cycles the location's cameras.
 /// The economy (finish and kill rewards, level-ups, the radio tower) joins as its services arrive.
 /// </summary>
-public sealed class GameController : Component
+public sealed partial class GameController : Component
 {
     public const string DEBUG_MODE_KEY = "vaskelt_debug_mode";
 
     /// <summary>Tapping a badly damaged vehicle destroys it for a reward (editor value).</summary>
     public bool IsVehicleTapRewardMode = true;
 
-    public Camera? ActiveCamera { get; private set; }
+    public Camera? ActiveCamera { get; internal set; }
 
     private SignalBus _signalBus = null!;
     private LocationsManager _locationsManager = null!;
@@ -28,10 +29,12 @@ public sealed class GameController : Component
     private ChallengesController _challenges = null!;
     private Container _container = null!;
     private VehiclesManager? _vehiclesManager;
+    private AnalyticsService _analytics = null!;
 
     public void Construct(SignalBus signalBus, Container container, LocationsManager locationsManager, Camera mainCamera,
-        AudioManager audio, ActualGameState actualGameState, ChallengesController challenges)
+        AudioManager audio, ActualGameState actualGameState, ChallengesController challenges, AnalyticsService analytics)
     {
+        _analytics = analytics;
         _signalBus = signalBus;
         _locationsManager = locationsManager;
         _audio = audio;
@@ -49,7 +52,39 @@ public sealed class GameController : Component
         // Subscribed after the first load on purpose: Start makes up for its LocationChangedSignal.
         signalBus.Subscribe<FinishLineCrossedSignal>(OnFinishLineCrossed);
         signalBus.Subscribe<LocationChangedSignal>(ChangeCameraSignal);
+        signalBus.Subscribe<BurningVehicleTapped>(OnBurningVehicleTapped);
+        signalBus.Subscribe<VehicleDestroyedRewardSignal>(OnVehicleDestroyed);
     }
+
+    public void OnBurningVehicleTapped(BurningVehicleTapped signal) =>
+        PortfolioManager.Money.Value += _actualGameState.ActualTapKillReward.Value;
+
+    public void OnVehicleDestroyed(VehicleDestroyedRewardSignal signal) =>
+        PortfolioManager.Money.Value += _actualGameState.ActualKillReward.Value;
+
+    /// <summary>Some location has stars earned but not yet claimed.</summary>
+    public bool HaveAvailableBonus()
+    {
+        foreach (var location in _locationsManager.Locations)
+            if (location.MapData is { } map && map.AchievementsCollected < map.MaxStars) return true;
+        return false;
+    }
+
+    /// <summary>Some mega-vehicle is complete and waits to be collected.</summary>
+    public bool HaveUnlockedCar()
+    {
+        foreach (var location in _locationsManager.Locations)
+        {
+            if (location.MapData?.MegaVehiclesParts is not { } parts) continue;
+            foreach (var part in parts)
+                if (part.IsUnlocked && !part.IsCollected) return true;
+        }
+        return false;
+    }
+
+    public void TrackLevelUp() => _analytics.TrackLevelUp(PortfolioManager.Level.Value);
+
+    public void TrackMegaVehicleCollect(string id) => _analytics.TrackMegaVehicleCollect(id);
 
     /// <summary>Every finish pays the finish reward and, outside a running challenge, experience.</summary>
     public void OnFinishLineCrossed(FinishLineCrossedSignal signal)
@@ -71,6 +106,8 @@ public sealed class GameController : Component
     protected override void OnDestroyed()
     {
         _vehiclesManager?.Dispose();
+        _signalBus?.TryUnsubscribe<BurningVehicleTapped>(OnBurningVehicleTapped);
+        _signalBus?.TryUnsubscribe<VehicleDestroyedRewardSignal>(OnVehicleDestroyed);
         _signalBus?.TryUnsubscribe<FinishLineCrossedSignal>(OnFinishLineCrossed);
         _signalBus?.TryUnsubscribe<LocationChangedSignal>(ChangeCameraSignal);
     }

@@ -29,9 +29,6 @@ public sealed class InvestmentWindow : VideoOfferWindow
     internal Label _specialBonusCommonText = null!;
     internal Label _specialBonusSpecialText = null!;
 
-    /// <summary>Template extra: the common get button's face, green when the gift is free.</summary>
-    internal Image? _getButtonImage;
-
     private InvestmentWindowSetup? _setup;
 
     public override float VideoWaitSeconds => VideoWait;
@@ -68,7 +65,6 @@ public sealed class InvestmentWindow : VideoOfferWindow
         _videoImage.SetActive(!s.IsTutorReward && !s.IsSpecialReward);
         _specialVideoImage.SetActive(s.IsSpecialReward && !s.IsTutorReward);
 
-        if (_getButtonImage != null) _getButtonImage.Color = s.IsTutorReward ? UiColors.ButtonGreen : UiColors.ButtonPurple;
         var get = ShownGetButton;
         get.Interactable = true;
         get.OnClick = s.IsTutorReward ? OnCloseButtonPressed : OnVideoButtonPressed;
