@@ -13,20 +13,22 @@ namespace Sources.Game;
 /// Runs the flow of a game: picks and loads the first location at start and cycles the location's cameras.
 /// The economy (finish and kill rewards, level-ups, the radio tower) joins as its services arrive.
 /// </summary>
-public sealed class GameController : Component
+public sealed partial class GameController : Component
 {
     public const string DEBUG_MODE_KEY = "vaskelt_debug_mode";
 
     /// <summary>Tapping a badly damaged vehicle destroys it for a reward (editor value).</summary>
     public bool IsVehicleTapRewardMode = true;
 
-    public Camera? ActiveCamera { get; private set; }
+    public Camera? ActiveCamera { get; internal set; }
 
     private SignalBus _signalBus = null!;
     private LocationsManager _locationsManager = null!;
     private AudioManager _audio = null!;
     private ActualGameState _actualGameState = null!;
     private ChallengesController _challenges = null!;
+    private Container _container = null!;
+    private VehiclesManager? _vehiclesManager;
     private AnalyticsService _analytics = null!;
 
     public void Construct(SignalBus signalBus, Container container, LocationsManager locationsManager, Camera mainCamera,
@@ -38,6 +40,7 @@ public sealed class GameController : Component
         _audio = audio;
         _actualGameState = actualGameState;
         _challenges = challenges;
+        _container = container;
 
         var first = string.IsNullOrEmpty(PortfolioManager.LastOpenedLocation)
             ? locationsManager.Locations[0].LocationName
@@ -91,10 +94,18 @@ public sealed class GameController : Component
             PortfolioManager.AddExperience(_actualGameState.ActualFinishExperienceGain);
     }
 
-    protected override void OnStarted() => CameraChangeLogic(false);
+    protected override void OnStarted()
+    {
+        // After the first location is loaded, so the manager finds its saved vehicles.
+        _vehiclesManager ??= _container.Instantiate<VehiclesManager>();
+        CameraChangeLogic(false);
+    }
+
+    public VehiclesManager? VehiclesManager => _vehiclesManager;
 
     protected override void OnDestroyed()
     {
+        _vehiclesManager?.Dispose();
         _signalBus?.TryUnsubscribe<BurningVehicleTapped>(OnBurningVehicleTapped);
         _signalBus?.TryUnsubscribe<VehicleDestroyedRewardSignal>(OnVehicleDestroyed);
         _signalBus?.TryUnsubscribe<FinishLineCrossedSignal>(OnFinishLineCrossed);
