@@ -73,6 +73,7 @@ public static class MainScene
         var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
         LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
         var uiManager = UiManagerFactory.Build(managers);
+        var hud = Content.Hud.HudLayout.Build(uiManager.HUDCanvas!, spriteManager);
         var challenges = managers.CreateChild("ChallengesController").AddComponent<ChallengesController>();
         var gameController = managers.CreateChild("GameController").AddComponent<GameController>();
         var partsManager = managers.CreateChild("MegaVehiclePartsManager").AddComponent<MegaVehiclePartsManager>();
@@ -90,6 +91,7 @@ public static class MainScene
         gameInstaller._mainCamera = camera;
         gameInstaller._audioManager = audioManager;
         gameInstaller._spriteManager = spriteManager;
+        gameInstaller._hud = hud;
         gameInstaller._megaVehiclePartsManager = partsManager;
         gameInstaller._app = app;
         yield return 0.4f;

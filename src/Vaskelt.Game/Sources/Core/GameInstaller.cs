@@ -1,4 +1,7 @@
 using Content.Ads;
+using Content.Hud;
+using Sources.GraphicInterface;
+using Sources.GraphicInterface.WorldSpaceUI;
 using Content.VehicleTemplates;
 using Sources.Game;
 using Sources.Integrations;
@@ -24,6 +27,7 @@ public sealed class GameInstaller : Component, IInstaller
     public Camera _mainCamera = null!;
     public AudioManager _audioManager = null!;
     public SpriteManager _spriteManager = null!;
+    public HUDController _hud = null!;
     public MegaVehiclePartsManager _megaVehiclePartsManager = null!;
 
     /// <summary>Services of the whole run (analytics, launch options), created before the scenes.</summary>
@@ -50,6 +54,7 @@ public sealed class GameInstaller : Component, IInstaller
         container.BindInstance(_audioManager);
         container.BindInstance(_spriteManager);
         container.BindInstance(_challengesController);
+        container.BindInstance(_hud);
         container.BindInstance(_megaVehiclePartsManager);
 
         container.SetInitializationPriority<UpgradesManager>(-10);
@@ -63,6 +68,7 @@ public sealed class GameInstaller : Component, IInstaller
         container.BindInstance(_app.Analytics);
         container.BindInstance<ISponsorVideoProvider>(CreateSponsorVideos());
         container.BindSingle<MaxController>();
+        container.BindSingle<FlyOffTextController>();
         container.BindSingle<TutorialController>();
     }
 
@@ -78,6 +84,7 @@ public sealed class GameInstaller : Component, IInstaller
     private static void BindFactories(Container container)
     {
         VehicleTemplates.BindFactories(container);
+        container.BindPooledFactory<FlyOffText.Factory>(HudTemplates.FlyOffText(), HudTemplates.FlyOffPoolSize, HudTemplates.FlyOffGroupName);
     }
 
     private void BindPools(Container container)

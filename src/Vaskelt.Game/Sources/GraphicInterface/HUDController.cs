@@ -69,9 +69,7 @@ public sealed class HUDController : Component
     [Inject] private SignalBus _signalBus = null!;
     [Inject] private LocationsManager _locations = null!;
     [Inject] private ActualGameState _gameState = null!;
-    [Inject] private IAdsController _ads = null!;
     [Inject] private SpriteManager _spriteManager = null!;
-    [Inject] private Container _diContainer = null!;
     [Inject] private UiManager _uiManager = null!;
     [Inject] private AnalyticsService _analytics = null!;
 
@@ -86,11 +84,11 @@ public sealed class HUDController : Component
     private int _seenLevel;
     private int _seenExperience;
     private bool _upgradeKeyHeld;
+    private ChallengesController.ChallengeState _challengeState;
 
     // Frame-rate counter: timed with a stopwatch, shown twice a second.
     private readonly Stopwatch _frameClock = new();
     private int _fpsFrames;
-    private double _fpsWorst;
     private long _seenLogVersion = -1;
     private readonly List<LogEntry> _logEntries = new(Log.RecentCapacity);
     private readonly StringBuilder _logText = new(4096);
@@ -307,7 +305,7 @@ public sealed class HUDController : Component
     {
         int max = PortfolioManager.CurrentLevelMaxExperience;
         bool full = value > 0 && value >= max;
-        bool challenge = IsChallengeActive(_challengesController.CurrentChallengeState);
+        bool challenge = IsChallengeActive(_challengeState);
         _experienceBar.SetActive(!full && !challenge);
         _levelUpButton.SceneObject.SetActive(full && !challenge);
         bool special = _boosters.IsLevelUpSpecial();
@@ -367,6 +365,7 @@ public sealed class HUDController : Component
 
     private void OnChallengeStateChanged(ChallengesController.ChallengeState state)
     {
+        _challengeState = state;
         bool active = IsChallengeActive(state);
         if (state == ChallengesController.ChallengeState.Start) _challengeStartCounter?.StartCountdown();
         locationButtons?.SetActive(!active);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sources.Game;
+using Sources.GraphicInterface.Elements;
 using Sources.GraphicInterface.Setups;
 using Sources.Signals;
 using Vaskelt.Engine.Injection;
@@ -25,7 +26,6 @@ public sealed class InvestmentButton : AbstractUiElement
     public SceneObject? _defaultTrail;
     public SceneObject? _specialTrail;
 
-    [Inject] private GameController _gameController = null!;
     [Inject] private SignalBus _signalBus = null!;
 
     public Action? OnClick;

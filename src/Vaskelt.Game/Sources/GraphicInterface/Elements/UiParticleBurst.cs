@@ -47,6 +47,9 @@ public sealed class UiParticleBurst : Component
         }
     }
 
+    /// <summary>Bursts played so far.</summary>
+    public int PlayCount { get; private set; }
+
     public bool IsPlaying => AliveCount > 0 || Looping;
 
     protected override void OnCreated()
@@ -73,6 +76,7 @@ public sealed class UiParticleBurst : Component
     /// <summary>Bursts every particle at once, restarting those still in flight.</summary>
     public void Play()
     {
+        PlayCount++;
         for (int i = 0; i < _particles.Length; i++) Emit(i, MathF.Tau * i / _particles.Length);
     }
 
