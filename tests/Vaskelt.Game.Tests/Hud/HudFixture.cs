@@ -54,7 +54,7 @@ internal sealed class HudFixture : IDisposable
         new() { LocationName = "City", Modificator = 2f, RewardModificator = 5f, OpeningLevel = 4, Durability = 20, LocationPrice = "1000" },
     ];
 
-    public HudFixture(GameBalance? game = null)
+    public HudFixture(GameBalance? game = null, RaceLevelsBalance[]? raceLevels = null, LocationProgressBalance[]? stars = null)
     {
         GameLayers.Define();
         AudioSetup.Install(World, new SilentAudioBackend());
@@ -71,7 +71,7 @@ internal sealed class HudFixture : IDisposable
         var camera = Scene.CreateObject("Main Camera").AddComponent<Camera>();
         Locations = services.AddComponent<LocationsManager>();
         Locations.Balance = LocationBalanceSource.Fixed(game ?? new GameBalance { LocationUpgradeCoefficient = 1.1f }, Rows,
-            LocationsFixture.Steps, LocationsFixture.RaceLevels);
+            stars ?? LocationsFixture.Steps, raceLevels ?? LocationsFixture.RaceLevels);
         Locations.AddLocationTemplate(LocationsFixture.Template("Desert", []));
         Locations.AddLocationTemplate(LocationsFixture.Template("City", []));
         var sprites = SpriteManagerFactory.Build(services);
@@ -118,6 +118,12 @@ internal sealed class HudFixture : IDisposable
         canvas.SetActive(true);
         Step();
     }
+
+    /// <summary>Car steps every ten levels up to 400: room for long holds of the upgrade button.</summary>
+    public static RaceLevelsBalance[] LongRace => [.. Enumerable.Range(1, 40).Select(i => new RaceLevelsBalance { LocationLevel = 10 * i, Vehicles = i })];
+
+    /// <summary>Stars at levels 100..500.</summary>
+    public static LocationProgressBalance[] FarStars => [.. Enumerable.Range(1, 5).Select(i => new LocationProgressBalance { Star = i, LocationLevel = 100 * i })];
 
     public Location Current => Locations.CurrentLocation!;
 

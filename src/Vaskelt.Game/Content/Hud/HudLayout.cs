@@ -175,7 +175,7 @@ public static class HudLayout
         back.RaycastTarget = false;
         panel._locationName = Text(o, "LocationName", "Desert", 38, Color.White, TopCentre, TopCentre, new Vector2(0, 6), new Vector2(460, 46), outline: 4f);
 
-        const float barWidth = 360f, barLeft = -240f;
+        const float barWidth = 330f, barLeft = -236f;
         var barBack = Sprite(o, "ProgressBar", sprites, "bar_back", Centre, new Vector2(0, 0.5f), new Vector2(barLeft, 28), new Vector2(barWidth, 40));
         barBack.RaycastTarget = false;
         var fill = Sprite(barBack.SceneObject, "Fill", sprites, "panel_gold", TopLeft, TopLeft, new Vector2(5, 5), new Vector2(barWidth - 10, 30));
