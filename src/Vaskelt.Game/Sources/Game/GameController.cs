@@ -1,4 +1,11 @@
+using System.Numerics;
+using Sources.Balance;
 using Sources.Game.Saves;
+using Sources.GraphicInterface.Elements;
+using Sources.GraphicInterface.Setupable;
+using Sources.GraphicInterface.Setups;
+using Vaskelt.Engine.Logging;
+using Vaskelt.Engine.Mathematics;
 using Sources.Integrations;
 using Sources.Signals;
 using Vaskelt.Engine.Injection;
@@ -28,11 +35,21 @@ public sealed partial class GameController : Component
     private ActualGameState _actualGameState = null!;
     private ChallengesController _challenges = null!;
     private AnalyticsService _analytics = null!;
+    private UpgradesManager _upgradesManager = null!;
+    private BoostersManager _boostersManager = null!;
+    private IAdsController _ads = null!;
+    private SpriteManager _sprites = null!;
 
     public void Construct(SignalBus signalBus, Container container, LocationsManager locationsManager, Camera mainCamera,
-        AudioManager audio, ActualGameState actualGameState, ChallengesController challenges, AnalyticsService analytics)
+        AudioManager audio, ActualGameState actualGameState, ChallengesController challenges, AnalyticsService analytics,
+        UpgradesManager upgradesManager, BoostersManager boostersManager, IAdsController ads,
+        SpriteManager sprites)
     {
         _analytics = analytics;
+        _upgradesManager = upgradesManager;
+        _boostersManager = boostersManager;
+        _ads = ads;
+        _sprites = sprites;
         _signalBus = signalBus;
         _locationsManager = locationsManager;
         _audio = audio;
@@ -77,6 +94,82 @@ public sealed partial class GameController : Component
                 if (part.IsUnlocked && !part.IsCollected) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Raises the level at once and opens the reward window; the reward is paid when the window closes,
+    /// boosted by the offer's factor when the player chose the video and it was watched.
+    /// </summary>
+    public void LevelUp()
+    {
+        var offer = SpecialRewardOffersBalanceConfig.Instance?.GetById(nameof(RewardOffersType.LevelUp));
+        if (offer == null)
+        {
+            Log.Error("No LevelUp row in the special offers table; the level-up is not offered.");
+            return;
+        }
+        int level = PortfolioManager.Level.Value;
+        float multiplier = BoostersManager.OfferCoefficient(offer, _boostersManager.LevelUpRewardSkip);
+        var balance = GameBalanceConfig.Main;
+        float factor = GameRandom.Range(balance.LevelRewardCoefficientMin, balance.LevelRewardCoefficientMax);
+        var reward = _upgradesManager.GetGlobalMaxUpgradePrice() * new BigInteger(factor * 100f) / 100;
+        if (level == 1) reward += 15;
+
+        var ordered = _locationsManager.ActualAndOrderedLocations;
+        int nextIndex = ordered.FindIndex(row => row.OpeningLevel > level);
+        var next = nextIndex >= 0 ? ordered[nextIndex] : null;
+        var prev = nextIndex > 0 ? ordered[nextIndex - 1] : null;
+        var nextLocation = next == null ? null : _locationsManager.Locations.Find(l => l.LocationName == next.LocationName);
+        int progress = prev == null ? level + 1 : nextLocation != null ? level + 1 - prev.OpeningLevel : -1;
+        int to = nextLocation != null ? next!.OpeningLevel : -1;
+        int from = prev?.OpeningLevel ?? -1;
+
+        var setup = new LevelUpWindowSetup
+        {
+            Reward = reward,
+            RegularCoeff = offer.BaseCoefficient,
+            SpecialCoeff = multiplier,
+            IsSpecialReward = multiplier != offer.BaseCoefficient,
+            NextLocationLevelsToUnlock = to,
+            Ratio = (float)progress / (to - from),
+            CurrentPlayerLvl = level + 1,
+            NextLocationName = nextLocation?.LocationLocalizedNamedKey ?? "",
+            NextLocationSprite = nextLocation == null ? null : _sprites.GetSpriteById(nextLocation.LocationIcon),
+            OnClosed = boosted => OnLevelUpRewardWindowClosed(boosted, reward, multiplier),
+        };
+        _uiManager.Show<LevelUpWindow>(setup, CanvasType.BottomCanvas);
+        if (multiplier >= offer.SecondOfferCoefficient) _boostersManager.LevelUpRewardSkip = 0;
+
+        _uiManager.Show<LevelUpEffect>(null, CanvasType.BottomCanvas);
+        PortfolioManager.LevelUp();
+        _audio.PlaySound(SoundType.Upgrade);
+        _signalBus.Fire(new LevelUpSignal());
+        TrackLevelUp();
+    }
+
+    public void OnLevelUpRewardWindowClosed(bool isRewardBoosted, BigInteger baseReward, float multiplierCoefficient)
+    {
+        if (PortfolioManager.Level.Value == 2) _analytics.TrackTutorialFirstLevelUpClosed(isRewardBoosted);
+        if (isRewardBoosted)
+        {
+            _ads.TryShowRewardedVideo(AdPlacements.TripleLevelUpReward, result =>
+            {
+                var reward = result == AdState.RewardReceived
+                    ? baseReward * new BigInteger(multiplierCoefficient * 100f) / 100
+                    : baseReward;
+                PortfolioManager.Money.Value += reward;
+                PortfolioManager.GetCarBoxes((int)multiplierCoefficient);
+                PortfolioManager.Save();
+                _uiManager.Show<MoneyReceivedEffect>(null, CanvasType.BottomCanvas);
+                _boostersManager.LevelUpRewardSkip = 0;
+            });
+            return;
+        }
+        _boostersManager.LevelUpRewardSkip += 1;
+        PortfolioManager.Money.Value += baseReward;
+        PortfolioManager.GetCarBoxes(1);
+        PortfolioManager.Save();
+        _uiManager.Show<MoneyReceivedEffect>(null, CanvasType.BottomCanvas);
     }
 
     public void TrackLevelUp() => _analytics.TrackLevelUp(PortfolioManager.Level.Value);
