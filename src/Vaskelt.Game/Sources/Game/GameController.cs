@@ -1,4 +1,6 @@
 using System.Numerics;
+using R3;
+using Vaskelt.Engine.Reactive;
 using Sources.Balance;
 using Sources.Game.Saves;
 using Sources.GraphicInterface.Elements;
@@ -39,12 +41,20 @@ public sealed partial class GameController : Component
     private BoostersManager _boostersManager = null!;
     private IAdsController _ads = null!;
     private SpriteManager _sprites = null!;
+    private MegaVehiclePartsManager _parts = null!;
+
+    // Radio tower: the running one-second timer, the latest second's income and the seconds since a payout.
+    private readonly CompositeDisposable _locatorTimers = new();
+    private BigInteger _lastLocatorIncome;
+    private Locator? _currentLocator;
+    private int _locatorIncomeCounter;
 
     public void Construct(SignalBus signalBus, Container container, LocationsManager locationsManager, Camera mainCamera,
         AudioManager audio, ActualGameState actualGameState, ChallengesController challenges, AnalyticsService analytics,
         UpgradesManager upgradesManager, BoostersManager boostersManager, IAdsController ads,
-        SpriteManager sprites)
+        SpriteManager sprites, MegaVehiclePartsManager parts)
     {
+        _parts = parts;
         _analytics = analytics;
         _upgradesManager = upgradesManager;
         _boostersManager = boostersManager;
@@ -66,6 +76,8 @@ public sealed partial class GameController : Component
         // Subscribed after the first load on purpose: Start makes up for its LocationChangedSignal.
         signalBus.Subscribe<FinishLineCrossedSignal>(OnFinishLineCrossed);
         signalBus.Subscribe<LocationChangedSignal>(ChangeCameraSignal);
+        signalBus.Subscribe<LocationChangedSignal>(CheckForLocatorTowerIncome);
+        signalBus.Subscribe<CarBoxUnlockedSignal>(OnBoxUnlocked);
         signalBus.Subscribe<BurningVehicleTapped>(OnBurningVehicleTapped);
         signalBus.Subscribe<VehicleDestroyedRewardSignal>(OnVehicleDestroyed);
     }
@@ -184,10 +196,73 @@ public sealed partial class GameController : Component
             PortfolioManager.AddExperience(_actualGameState.ActualFinishExperienceGain);
     }
 
-    protected override void OnStarted() => CameraChangeLogic(false);
+    protected override void OnStarted()
+    {
+        CameraChangeLogic(false);
+        CheckForLocatorTowerIncome();
+    }
+
+    // ---- radio tower ------------------------------------------------------------------------------
+
+    /// <summary>With two or more opened locations the current tower counts their income and pays it every fifth second.</summary>
+    public void CheckForLocatorTowerIncome()
+    {
+        int opened = 0;
+        foreach (var location in _locationsManager.Locations)
+            if (location.MapData is { IsEverOpenedByPlayer: true }) opened++;
+        _locatorTimers.Clear();
+        if (opened <= 1) return;
+        if (!PortfolioManager.IsLocatorInfoShown) OpenLocatorInfoWindow();
+        _currentLocator = _locationsManager.CurrentLocation?.LocatorTower;
+        _locatorIncomeCounter = 0;
+        Observable.Interval(TimeSpan.FromSeconds(1), World.GameTimeProvider())
+            .Subscribe(_ => ApplyLocatorIncome())
+            .AddTo(_locatorTimers);
+    }
+
+    internal void ApplyLocatorIncome()
+    {
+        var income = _actualGameState.GetOfflineEarningForAllLocations(true, 1.0) * 2;
+        income = income * new BigInteger(GameBalanceConfig.Main.LocatorsRewardCoefficient * 1000f) / 1000;
+        if (income.IsZero) income = BigInteger.One;
+        _lastLocatorIncome = income;
+        if (_locatorIncomeCounter == 4)
+        {
+            CollectLocatorIncome();
+            _currentLocator?.SetNewValue(income);
+            _currentLocator?.ApplySmoothIncToNew();
+            _currentLocator?.CollectAll();
+            _locatorIncomeCounter = 0;
+        }
+        else
+        {
+            _locatorIncomeCounter++;
+            _currentLocator?.SetNewValue(income);
+            _currentLocator?.ApplySmoothIncToNew();
+        }
+    }
+
+    private void CollectLocatorIncome() => PortfolioManager.Money.Value += _lastLocatorIncome * 5;
+
+    public void OpenLocatorInfoWindow() =>
+        _uiManager.Show<LocatorInfoWindow>(
+            new LocatorInfoSetup { IsFirstShow = true, OnClose = () => PortfolioManager.IsLocatorInfoShown = true },
+            CanvasType.BottomCanvas);
+
+    // ---- boxes ------------------------------------------------------------------------------------
+
+    public void OpenPaidDetailBox() => _parts.OpenVehiclePartsBox(BoxType.Paid);
+
+    public void OpenDetailBox() => _parts.OpenVehiclePartsBox(BoxType.Free);
+
+    public void OnBoxUnlocked(CarBoxUnlockedSignal signal) =>
+        _uiManager.Show<BoxUnlockWindow>(new BoxUnlockWindowSetup { BoxInfo = signal.BoxInfo }, CanvasType.BottomCanvas);
 
     protected override void OnDestroyed()
     {
+        _locatorTimers.Dispose();
+        _signalBus?.TryUnsubscribe<LocationChangedSignal>(CheckForLocatorTowerIncome);
+        _signalBus?.TryUnsubscribe<CarBoxUnlockedSignal>(OnBoxUnlocked);
         _signalBus?.TryUnsubscribe<BurningVehicleTapped>(OnBurningVehicleTapped);
         _signalBus?.TryUnsubscribe<VehicleDestroyedRewardSignal>(OnVehicleDestroyed);
         _signalBus?.TryUnsubscribe<FinishLineCrossedSignal>(OnFinishLineCrossed);
