@@ -36,6 +36,8 @@ public sealed partial class GameController : Component
     private AudioManager _audio = null!;
     private ActualGameState _actualGameState = null!;
     private ChallengesController _challenges = null!;
+    private Container _container = null!;
+    private VehiclesManager? _vehiclesManager;
     private AnalyticsService _analytics = null!;
     private UpgradesManager _upgradesManager = null!;
     private BoostersManager _boostersManager = null!;
@@ -65,6 +67,7 @@ public sealed partial class GameController : Component
         _audio = audio;
         _actualGameState = actualGameState;
         _challenges = challenges;
+        _container = container;
 
         var first = string.IsNullOrEmpty(PortfolioManager.LastOpenedLocation)
             ? locationsManager.Locations[0].LocationName
@@ -198,9 +201,13 @@ public sealed partial class GameController : Component
 
     protected override void OnStarted()
     {
+        // After the first location is loaded, so the manager finds its saved vehicles.
+        _vehiclesManager ??= _container.Instantiate<VehiclesManager>();
         CameraChangeLogic(false);
         CheckForLocatorTowerIncome();
     }
+
+    public VehiclesManager? VehiclesManager => _vehiclesManager;
 
     // ---- radio tower ------------------------------------------------------------------------------
 
@@ -260,6 +267,7 @@ public sealed partial class GameController : Component
 
     protected override void OnDestroyed()
     {
+        _vehiclesManager?.Dispose();
         _locatorTimers.Dispose();
         _signalBus?.TryUnsubscribe<LocationChangedSignal>(CheckForLocatorTowerIncome);
         _signalBus?.TryUnsubscribe<CarBoxUnlockedSignal>(OnBoxUnlocked);
