@@ -1,6 +1,7 @@
 using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Tweening;
+using Vaskelt.Engine.UI;
 
 /// <summary>
 /// A window, pop-up button or screen effect, created and shown by <see cref="UiManager"/> with a setup
@@ -14,7 +15,7 @@ public abstract class AbstractUiElement : Component
     internal bool _isModal;
 
     /// <summary>Template content: the group whose alpha covers the whole element.</summary>
-    internal FadeGroup? _canvasGroup;
+    internal CanvasGroup? _canvasGroup;
 
     [Inject] public UiManager UiManager = null!;
 
@@ -54,6 +55,7 @@ public abstract class AbstractUiElement : Component
     {
         IsHidden = true;
         _fade?.Kill();
+        if (_canvasGroup != null) _canvasGroup.Interactable = false; // inert while it fades out
         if (_isModal && _canvasGroup != null && SceneObject.ActiveInHierarchy)
         {
             var group = _canvasGroup;

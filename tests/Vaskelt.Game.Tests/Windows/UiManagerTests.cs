@@ -5,6 +5,7 @@ using Sources.GraphicInterface.Setupable;
 using Sources.GraphicInterface.Setups;
 using Vaskelt.Engine.Input;
 using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.UI;
 
 namespace Vaskelt.Game.Tests.Windows;
 
@@ -50,7 +51,7 @@ public class UiManagerTests
         {
             var w = root.AddComponent<FadingWindow>();
             w._isModal = true;
-            w._canvasGroup = root.AddComponent<FadeGroup>();
+            w._canvasGroup = root.AddComponent<CanvasGroup>();
         })),
         WindowTemplate.Of<TestEffect>(new Template("Effect", root => root.AddComponent<TestEffect>())),
         WindowTemplate.Of<InvestmentButton>(new Template("Investment", root => root.AddComponent<InvestmentButton>())),

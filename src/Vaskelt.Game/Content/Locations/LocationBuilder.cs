@@ -99,6 +99,7 @@ public static class LocationBuilder
         tapArea.IsTrigger = true;
         tapArea.Size = RadioTowerTapSize;
         tapArea.Center = new Vector3(0f, RadioTowerTapSize.Y * 0.5f, 0f);
+        location.LocatorTower = LocatorBuilder.Build(radioTower);
     }
 
     private static SceneObject BuildFinishLine(SceneObject root, FinishLineData data, Location location)

@@ -27,7 +27,7 @@ internal static class WindowLayout
     public static void Modal(SceneObject root, AbstractUiElement element)
     {
         UiBuild.Rect(root).Stretch();
-        var group = root.AddComponent<FadeGroup>();
+        var group = root.AddComponent<CanvasGroup>();
         element._isModal = true;
         element._canvasGroup = group;
         UiBuild.Image(root, "Dim", UiColors.Dim).Stretched();

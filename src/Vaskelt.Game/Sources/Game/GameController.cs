@@ -27,6 +27,8 @@ public sealed partial class GameController : Component
     private AudioManager _audio = null!;
     private ActualGameState _actualGameState = null!;
     private ChallengesController _challenges = null!;
+    private Container _container = null!;
+    private VehiclesManager? _vehiclesManager;
     private AnalyticsService _analytics = null!;
 
     public void Construct(SignalBus signalBus, Container container, LocationsManager locationsManager, Camera mainCamera,
@@ -38,6 +40,7 @@ public sealed partial class GameController : Component
         _audio = audio;
         _actualGameState = actualGameState;
         _challenges = challenges;
+        _container = container;
 
         var first = string.IsNullOrEmpty(PortfolioManager.LastOpenedLocation)
             ? locationsManager.Locations[0].LocationName
@@ -91,10 +94,18 @@ public sealed partial class GameController : Component
             PortfolioManager.AddExperience(_actualGameState.ActualFinishExperienceGain);
     }
 
-    protected override void OnStarted() => CameraChangeLogic(false);
+    protected override void OnStarted()
+    {
+        // After the first location is loaded, so the manager finds its saved vehicles.
+        _vehiclesManager ??= _container.Instantiate<VehiclesManager>();
+        CameraChangeLogic(false);
+    }
+
+    public VehiclesManager? VehiclesManager => _vehiclesManager;
 
     protected override void OnDestroyed()
     {
+        _vehiclesManager?.Dispose();
         _signalBus?.TryUnsubscribe<BurningVehicleTapped>(OnBurningVehicleTapped);
         _signalBus?.TryUnsubscribe<VehicleDestroyedRewardSignal>(OnVehicleDestroyed);
         _signalBus?.TryUnsubscribe<FinishLineCrossedSignal>(OnFinishLineCrossed);

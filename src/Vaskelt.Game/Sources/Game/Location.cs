@@ -40,6 +40,9 @@ public sealed class Location : Component
     public List<Transform> ChallengeTowerMarkers = [];
     public Transform? LocatorTowerMarker;
 
+    /// <summary>The radio tower, whose counter shows what the other locations earn meanwhile.</summary>
+    public Locator? LocatorTower;
+
     /// <summary>The mega-vehicles that can be built here, in display order.</summary>
     public List<MegaVehicleLocationInfo> MegaVehicles = [];
 

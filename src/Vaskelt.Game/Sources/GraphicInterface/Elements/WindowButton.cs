@@ -36,7 +36,7 @@ public sealed class WindowButton : Component
     {
         var input = World.GetService<IInput>();
         if (input == null) return;
-        if (input.PointerPressed && Interactable && Contains(input.PointerPosition)
+        if (input.PointerPressed && Interactable && CanvasGroup.InteractableAt(SceneObject) && Contains(input.PointerPosition)
             && (_owner ??= GetComponentInParent<AbstractUiElement>()) is { } owner
             && owner.UiManager != null && owner.UiManager.TryTakePointer(owner))
         {
