@@ -57,6 +57,7 @@ public static class Program
     private static GameApp? StartGame(World world, LaunchOptions options)
     {
         if (options.RenderDemo) { RenderDemo.Register(world); return null; }
+        if (options.Location != null) { LocationPreview.Register(world, options.Location, options.Camera); return null; }
         _ = GameSounds.Prewarm(); // synthesis runs while the loading screen shows
         return GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
     }
@@ -127,7 +128,7 @@ public static class Program
         var audio = RaylibAudioBackend.TryCreate();
         AudioSetup.Install(world, (IAudioBackend?)audio ?? new SilentAudioBackend());
         var app = StartGame(world, options);
-        string mainScene = options.RenderDemo ? RenderDemo.SceneName : MainSceneName;
+        string mainScene = options.RenderDemo ? RenderDemo.SceneName : options.Location != null ? LocationPreview.SceneName : MainSceneName;
 
         int exitCode = 0;
         long frames = 0;

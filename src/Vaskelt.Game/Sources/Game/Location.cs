@@ -30,6 +30,9 @@ public sealed class Location : Component
     public SceneObject _finishLine = null!;
     public SceneObject? _finishLineEffect;
 
+    /// <summary>The racing line: main loop and starting path.</summary>
+    public Sources.AI.Path Path = null!;
+
     // Placeholders until the track, the zombie challenge, the towers and the radio tower get their own
     // components: the objects mark where those go.
     public SceneObject? TrackRoot;
