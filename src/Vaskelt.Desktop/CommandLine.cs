@@ -24,12 +24,22 @@ public sealed record LaunchOptions
     /// <summary>Developer option: show just this location's scene (from <see cref="Camera"/>, or its overview).</summary>
     public string? Location { get; init; }
     public string? Camera { get; init; }
+    /// <summary>Developer option: every interface sprite and control on one screen instead of the game.</summary>
+    public bool UiGallery { get; init; }
+    /// <summary>Developer option: the vehicle models instead of the game, "row" (all models) or "drive" (a busy circuit).</summary>
+    public string? VehicleGallery { get; init; }
 
     /// <summary>Developer option: no 60 fps cap, so frame times show the real cost of a frame.</summary>
     public bool Uncapped { get; init; }
 
     /// <summary>Authoring: download one balance table's sheet export into the cache, parse it, and exit.</summary>
     public string? RefreshTable { get; init; }
+
+    /// <summary>Developer option: a screenshot of every window, with sample data, into this folder.</summary>
+    public string? WindowGallery { get; init; }
+
+    /// <summary>With the window gallery: only this language (default: all).</summary>
+    public string? Language { get; init; }
 }
 
 public sealed record ParseResult(LaunchOptions? Options, string? Error)
@@ -52,9 +62,14 @@ public static class CommandLine
           --render-demo       developer option: show a small test scene instead of the game
           --location NAME     developer option: show one location's scene instead of the game
           --camera NAME       with --location: the location camera to look through (default Overview)
+          --ui-gallery        developer option: show every interface sprite and control instead of the game
+          --vehicle-gallery [row|drive]  developer option: every vehicle model in a row, or 23 vehicles driving
           --uncapped          developer option: no 60 fps cap (to measure frame times)
           --refresh-table NAME  authoring: download the named balance table's sheet export
                               (address in assets/config/balance-sheets.json) into the cache, parse it, exit
+          --window-gallery DIR  developer option: open every window with sample data and write one
+                              screenshot per window and language into DIR, then quit
+          --language NAME     with --window-gallery: only this language (e.g. Russian)
           --help              show this text
           --version           show the version
         """;
@@ -90,7 +105,15 @@ public static class CommandLine
                 case "--headless" when IsFlag(): o = o with { Headless = true }; break;
                 case "--dev" when IsFlag(): o = o with { Dev = true }; break;
                 case "--render-demo" when IsFlag(): o = o with { RenderDemo = true }; break;
+                case "--ui-gallery" when IsFlag(): o = o with { UiGallery = true }; break;
                 case "--uncapped" when IsFlag(): o = o with { Uncapped = true }; break;
+                case "--vehicle-gallery":
+                {
+                    var v = inlineValue ?? (i + 1 < args.Count && args[i + 1] is "row" or "drive" ? args[++i] : "row");
+                    if (v is not ("row" or "drive")) return Fail($"--vehicle-gallery takes row or drive, not \"{v}\".");
+                    o = o with { VehicleGallery = v };
+                    break;
+                }
                 case "--data-dir":
                 {
                     var v = Value();
@@ -134,6 +157,20 @@ public static class CommandLine
                     o = o with { RefreshTable = v };
                     break;
                 }
+                case "--window-gallery":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--window-gallery needs a folder.");
+                    o = o with { WindowGallery = v };
+                    break;
+                }
+                case "--language":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--language needs a language name.");
+                    o = o with { Language = v };
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = Value();
@@ -146,6 +183,7 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        if (o.Headless && o.WindowGallery != null) return Fail("--window-gallery needs a window; it cannot be used with --headless.");
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen cannot be used with --headless.");
         return new ParseResult(o, null);
     }

@@ -53,10 +53,7 @@ internal static class LocationPreview
             lap.Speed = data.Track.NominalSpeed;
             lap.Offset = i / (float)colors.Length;
         }
-        var all = new List<MeshRenderer>();
-        root.GetComponentsInChildren(all, includeInactive: true);
-        var counts = all.Where(r => r.Mesh != null).GroupBy(r => r.Mesh!.Name).Select(g => $"{g.Key} {g.Sum(r => r.Mesh!.TriangleCount)}");
-        Log.Info($"Location preview: {data.LocationName} from camera {chosen.Name}, {nodes.Count} nodes; triangles: {string.Join(", ", counts)}.");
+        Log.Info($"Location preview: {data.LocationName} from camera {chosen.Name}, {nodes.Count} nodes.");
     }
 
     /// <summary>Moves along the loop's nodes at a steady speed.</summary>

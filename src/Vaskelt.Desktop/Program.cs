@@ -54,10 +54,19 @@ public static class Program
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
 
+    private static Content.Windows.WindowGallery? _gallery;
+
     private static GameApp? StartGame(World world, LaunchOptions options)
     {
         if (options.RenderDemo) { RenderDemo.Register(world); return null; }
         if (options.Location != null) { LocationPreview.Register(world, options.Location, options.Camera); return null; }
+        if (options.UiGallery) { UiGallery.Register(world); return null; }
+        if (options.VehicleGallery != null) { Content.Vehicles.VehicleGallery.Register(world, options.VehicleGallery); return null; }
+        if (options.WindowGallery != null)
+        {
+            _gallery = Content.Windows.WindowGallery.Start(world, options.WindowGallery, options.Language is { } l ? [l] : null);
+            return null;
+        }
         _ = GameSounds.Prewarm(); // synthesis runs while the loading screen shows
         return GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
     }
@@ -128,7 +137,9 @@ public static class Program
         var audio = RaylibAudioBackend.TryCreate();
         AudioSetup.Install(world, (IAudioBackend?)audio ?? new SilentAudioBackend());
         var app = StartGame(world, options);
-        string mainScene = options.RenderDemo ? RenderDemo.SceneName : options.Location != null ? LocationPreview.SceneName : MainSceneName;
+        string mainScene = options.RenderDemo ? RenderDemo.SceneName
+            : options.UiGallery ? UiGallery.SceneName
+            : options.VehicleGallery != null ? Content.Vehicles.VehicleGallery.SceneName : options.Location != null ? LocationPreview.SceneName : MainSceneName;
 
         int exitCode = 0;
         long frames = 0;
@@ -166,9 +177,18 @@ public static class Program
                         : mainSceneSince is { } since ? now - since >= ScreenshotDelaySeconds : now >= ScreenshotFallbackSeconds;
                     if (due) shot = options.Screenshot;
                 }
+                if (_gallery != null)
+                {
+                    if (_gallery.Done) break;
+                    shot = _gallery.ShotDue();
+                }
                 bool captured = renderer.Render(shot);
 
-                if (shot != null)
+                if (shot != null && _gallery != null)
+                {
+                    if (!captured) { Log.Error($"Could not write the screenshot \"{shot}\"."); exitCode = 1; }
+                }
+                else if (shot != null)
                 {
                     if (!captured) { Log.Error($"Could not write the screenshot \"{shot}\"."); exitCode = 1; }
                     else Log.Info($"Screenshot written to \"{shot}\" after {frames} frames.");

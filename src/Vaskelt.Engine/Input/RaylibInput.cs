@@ -11,8 +11,15 @@ public sealed class RaylibInput : LatchedInput
     private static readonly (Key Key, KeyboardKey Raylib)[] Map = BuildMap();
     private static readonly Dictionary<KeyboardKey, Key> FromRaylib = Map.ToDictionary(p => p.Raylib, p => p.Key);
 
+    private readonly (int Id, System.Numerics.Vector2 Position)[] _touchScratch = new (int, System.Numerics.Vector2)[MaxTouches];
+
     protected override void Collect()
     {
+        // On a desktop without a touch screen raylib mirrors the mouse as at most one finger.
+        int touches = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+        for (int i = 0; i < touches; i++) _touchScratch[i] = (Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
+        OnTouches(_touchScratch.AsSpan(0, touches));
+
         OnPointerMoved(Raylib.GetMousePosition());
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Left)) OnPointerDown();
         if (Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.IsMouseButtonUp(MouseButton.Left)) OnPointerUp();

@@ -52,4 +52,30 @@ public static class MathUtil
         float dot = Math.Clamp(Vector3.Dot(from, to) / denominator, -1f, 1f);
         return MathF.Acos(dot) * Rad2Deg;
     }
+
+    /// <summary>
+    /// One step of a critically damped spring from <paramref name="current"/> towards <paramref name="target"/>:
+    /// reaches it in about <paramref name="smoothTime"/> seconds without overshooting. <paramref name="velocity"/>
+    /// carries the spring's state from one step to the next.
+    /// </summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        if (!(deltaTime > 0f)) return current;
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        // Rational approximation of exp(-x), accurate enough for frame steps.
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        var result = target + (change + temp) * exp;
+        // Never pass the target: stop on it instead.
+        if (Vector3.Dot(target - current, result - target) > 0f)
+        {
+            result = target;
+            velocity = Vector3.Zero;
+        }
+        return result;
+    }
 }

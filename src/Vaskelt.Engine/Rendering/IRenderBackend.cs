@@ -31,6 +31,15 @@ public interface IRenderBackend : IDisposable
     void DrawText(Font font, Utf8Text text, Vector2 position, float size, float spacing, Color color);
     Vector2 MeasureText(Font font, Utf8Text text, float size, float spacing);
 
+    /// <summary>
+    /// A fan of triangles round <paramref name="points"/>[0] (radial fills), textured with
+    /// <paramref name="uvs"/> (0..1, top-left origin) or plain when <paramref name="texture"/> is null.
+    /// </summary>
+    void DrawPolygon(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) { }
+
+    /// <summary>Turns a procedural picture into a texture of its output size (start-up, not per frame).</summary>
+    Texture RenderSprite(SpriteDrawing drawing) => Texture.Blank(drawing.OutputWidth, drawing.OutputHeight);
+
     /// <summary>Presents the frame; with a path, first writes what was drawn to that PNG file. False if the capture failed.</summary>
     bool EndFrame(string? screenshotPath = null);
 }
@@ -53,6 +62,15 @@ public sealed class NullRenderBackend : IRenderBackend
     public Vector2 MeasureText(Font font, Utf8Text text, float size, float spacing) => EstimateTextSize(text.Value, size, spacing);
     public bool EndFrame(string? screenshotPath = null) => false;
     public void Dispose() { }
+
+    /// <summary>Paint procedural sprites on the CPU instead of leaving them blank (tools, pixel tests).</summary>
+    public bool RasterizeSprites { get; set; }
+
+    public void DrawPolygon(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) { }
+
+    public Texture RenderSprite(SpriteDrawing drawing) => RasterizeSprites
+        ? Texture.FromPixels(drawing.OutputWidth, drawing.OutputHeight, SpriteRasterizer.Render(drawing))
+        : Texture.Blank(drawing.OutputWidth, drawing.OutputHeight);
 
     /// <summary>A deterministic stand-in for real glyph metrics: 0.6 em per character, one em per line.</summary>
     public static Vector2 EstimateTextSize(string text, float size, float spacing)

@@ -150,9 +150,15 @@ public sealed class ParticleSystem : EffectRenderer
 
     private float _burstFrom;
 
+    // The first start waits for the start hook, so settings made right after adding the component count.
     protected internal override void OnEnabled()
     {
         base.OnEnabled();
+        if (PlayOnEnable && Started) Restart();
+    }
+
+    protected internal override void OnStarted()
+    {
         if (PlayOnEnable) Restart();
     }
 

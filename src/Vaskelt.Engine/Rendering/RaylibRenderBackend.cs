@@ -132,6 +132,105 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         fixed (byte* p = text.Bytes) return Raylib.MeasureTextEx(f, (sbyte*)p, size, spacing);
     }
 
+    public void DrawPolygon(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        if (points.Length < 3) return;
+        uint id = Rlgl.GetTextureIdDefault();
+        if (texture != null)
+        {
+            var tex = Upload(texture);
+            if (tex == null) return;
+            id = tex.Value.Id;
+        }
+        var (r, g, b, a) = tint.ToBytes();
+        bool textured = texture != null && uvs.Length >= points.Length;
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.SetTexture(id); // after Begin: a change of draw mode resets the texture to the default one
+            Rlgl.Color4ub(r, g, b, a);
+            // Counter-clockwise on screen, so face culling keeps the triangle whatever the fill direction.
+            bool flip = Cross(points[0], points[i], points[i + 1]) > 0;
+            int j = flip ? i + 1 : i, k = flip ? i : i + 1;
+            Vertex(points[0], textured ? uvs[0] : Vector2.Zero);
+            Vertex(points[j], textured ? uvs[j] : Vector2.Zero);
+            Vertex(points[k], textured ? uvs[k] : Vector2.Zero);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+
+        static void Vertex(Vector2 p, Vector2 uv)
+        {
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    // GL blend constants: premultiplied colour accumulates with straight-alpha sources, alpha adds up correctly.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>Draws the triangles into a render texture at the supersampled size, reads it back and reduces it.</summary>
+    public Texture RenderSprite(SpriteDrawing drawing)
+    {
+        int ss = drawing.Supersample;
+        int w = drawing.Width * ss, h = drawing.Height * ss;
+        // Sprites come in a few sizes: one render texture per size serves them all.
+        if (!_spriteTargets.TryGetValue((w, h), out var rt))
+        {
+            rt = Raylib.LoadRenderTexture(w, h);
+            if (Raylib.IsRenderTextureValid(rt)) _spriteTargets[(w, h)] = rt;
+        }
+        if (!Raylib.IsRenderTextureValid(rt))
+        {
+            Log.Error($"Could not create a {w}x{h} render texture; the sprite is painted on the CPU.");
+            return Texture.FromPixels(drawing.OutputWidth, drawing.OutputHeight, SpriteRasterizer.Render(drawing));
+        }
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableBackfaceCulling();
+        var v = drawing.Vertices;
+        for (int t = 0; t + 2 < v.Count; t += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            for (int k = 0; k < 3; k++)
+            {
+                var vertex = v[t + k];
+                var (r, g, b, a) = vertex.Color.ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.Vertex2f(vertex.Position.X * ss, vertex.Position.Y * ss);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new ReadOnlySpan<byte>(image.Data, w * h * 4);
+            return Texture.FromPixels(drawing.OutputWidth, drawing.OutputHeight, SpriteRasterizer.Resolve(drawing, bytes, flipped: true));
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private readonly Dictionary<(int, int), RenderTexture2D> _spriteTargets = [];
+
+    /// <summary>Frees the render textures kept for painting sprites (after start-up).</summary>
+    public void ReleaseSpriteTargets()
+    {
+        foreach (var rt in _spriteTargets.Values) Raylib.UnloadRenderTexture(rt);
+        _spriteTargets.Clear();
+    }
+
     public bool EndFrame(string? screenshotPath = null)
     {
         bool ok = true;
@@ -157,6 +256,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             NativeMemory.Free(m);
         }
         _ownedMeshes.Clear();
+        ReleaseSpriteTargets();
         Raylib.UnloadShader(_shader);
     }
 
@@ -260,7 +360,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         else
         {
-            var pixels = texture.Pixels!;
+            var pixels = texture.Pixels ?? new byte[texture.Width * texture.Height * 4];
             fixed (byte* p = pixels)
             {
                 var image = new RlImage { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -49,9 +49,37 @@ public sealed class Renderer
         if (camera != null && screen.X > 0 && screen.Y > 0) DrawWorld(camera, settings, screen);
 
         _registry.Canvases.Sort(BySortOrder);
-        for (int i = 0; i < _registry.Canvases.Count; i++) CanvasDrawer.Draw(_registry.Canvases[i], Backend, screen);
+        if (camera != null && screen.X > 0 && screen.Y > 0) DrawWorldCanvases(camera, screen);
+        for (int i = 0; i < _registry.Canvases.Count; i++)
+        {
+            var canvas = _registry.Canvases[i];
+            if (!canvas.IsWorldSpace && canvas.IsRoot) CanvasDrawer.Draw(canvas, Backend, screen);
+        }
 
         return Backend.EndFrame(screenshotPath);
+    }
+
+    private readonly List<(Canvas Canvas, Rect Rect, float Scale)> _worldCanvases = new(16);
+
+    // World-space canvases lie over the 3D pass, farthest first, so nearer counters cover farther ones.
+    private void DrawWorldCanvases(Camera camera, Vector2 screen)
+    {
+        _worldCanvases.Clear();
+        for (int i = 0; i < _registry.Canvases.Count; i++)
+        {
+            var canvas = _registry.Canvases[i];
+            if (!canvas.IsWorldSpace || !canvas.IsRoot) continue;
+            if (!CanvasDrawer.PlaceInWorld(canvas, camera, screen, out var rect, out float scale)) continue;
+            int j = _worldCanvases.Count;
+            _worldCanvases.Add((canvas, rect, scale));
+            while (j > 0 && _worldCanvases[j - 1].Canvas.ViewDepth < canvas.ViewDepth)
+            {
+                _worldCanvases[j] = _worldCanvases[j - 1];
+                j--;
+            }
+            _worldCanvases[j] = (canvas, rect, scale);
+        }
+        foreach (var (canvas, rect, scale) in _worldCanvases) CanvasDrawer.DrawRoot(canvas, Backend, rect, scale);
     }
 
     private void DrawWorld(Camera camera, RenderSettings settings, Vector2 screen)

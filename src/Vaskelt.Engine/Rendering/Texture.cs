@@ -19,6 +19,13 @@ public sealed class Texture
     /// <summary>A texture read from an image file; its size is known once the backend has loaded it.</summary>
     public static Texture FromFile(string path) => new(0, 0, path, null);
 
+    /// <summary>A transparent texture of a known size whose pixels are never made (headless sprites).</summary>
+    public static Texture Blank(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        return new Texture(width, height, null, null);
+    }
+
     /// <summary>RGBA bytes, row by row from the top.</summary>
     public static Texture FromPixels(int width, int height, byte[] rgba)
     {
@@ -63,4 +70,21 @@ public sealed class Sprite
     public Rect? Source { get; }
 
     public string Name { get; init; } = "";
+
+    /// <summary>Texture pixels per canvas unit: procedural sprites are made at 2× so they stay sharp.</summary>
+    public float PixelsPerUnit { get; init; } = 1f;
+
+    /// <summary>Unstretched margins in texture pixels for nine-slice drawing (rounded panels).</summary>
+    public SpriteBorder Border { get; init; }
+
+    /// <summary>Width and height of the shown region in texture pixels.</summary>
+    public float Width => Source?.Width ?? Texture.Width;
+    public float Height => Source?.Height ?? Texture.Height;
+}
+
+/// <summary>Nine-slice margins in texture pixels.</summary>
+public readonly record struct SpriteBorder(float Left, float Top, float Right, float Bottom)
+{
+    public SpriteBorder(float all) : this(all, all, all, all) { }
+    public bool IsZero => Left <= 0 && Top <= 0 && Right <= 0 && Bottom <= 0;
 }

@@ -4,10 +4,22 @@ using Vaskelt.Engine.Scenes;
 
 namespace Vaskelt.Engine.UI;
 
+public enum CanvasRenderMode
+{
+    /// <summary>Over the whole window, scaled from the reference resolution.</summary>
+    ScreenSpace,
+
+    /// <summary>At the object's place in the 3D world (counters over a tower, fly-off texts), sized by <see cref="Canvas.WorldScale"/>.</summary>
+    WorldSpace,
+}
+
 /// <summary>
-/// The root of a screen-space interface. Its children are laid out in canvas units: the reference
+/// The root of an interface. Its children are laid out in canvas units: the reference
 /// resolution is the size the layout was designed at, and the canvas scales with the window, matching
 /// its width (0), its height (1) or a blend of both. Higher <see cref="SortOrder"/> draws on top.
+/// A world-space canvas is a <see cref="WorldSize"/> rectangle centred on its object, drawn after the
+/// 3D pass, farthest first, below the screen canvases. A canvas inside another canvas is drawn as part
+/// of its parent, in sibling order.
 /// </summary>
 public sealed class Canvas : Component, IRegistryItem
 {
@@ -18,14 +30,41 @@ public sealed class Canvas : Component, IRegistryItem
 
     public int SortOrder { get; set; }
 
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
+
+    /// <summary>World-space size in canvas units.</summary>
+    public Vector2 WorldSize { get; set; } = new(200, 100);
+
+    /// <summary>World-space metres per canvas unit.</summary>
+    public float WorldScale { get; set; } = 0.01f;
+
+    /// <summary>World space: always turned to the camera (true) or seen along its own rotation, foreshortened (false).</summary>
+    public bool FaceCamera { get; set; } = true;
+
+    /// <summary>Whether presses over its elements are taken by the interface (screen space only).</summary>
+    public bool ReceivesPointer { get; set; } = true;
+
+    /// <summary>False for a canvas nested in another one: the outer canvas draws it.</summary>
+    public bool IsRoot => SceneObject.Parent?.GetComponentInParent<Canvas>() == null;
+
+    public bool IsWorldSpace => RenderMode == CanvasRenderMode.WorldSpace;
+
+    /// <summary>Distance in front of the camera when last drawn (world space sorting).</summary>
+    internal float ViewDepth;
+
     int IRegistryItem.RegistryIndex { get; set; } = -1;
 
-    protected internal override void OnEnabled() => RenderRegistry.Of(World).Canvases.Add(this);
+    protected internal override void OnEnabled()
+    {
+        RenderRegistry.Of(World).Canvases.Add(this);
+        UiEventSystem.Of(World);
+    }
     protected internal override void OnDisabled() => RenderRegistry.Of(World).Canvases.Remove(this);
 
     /// <summary>Pixels per canvas unit for a screen of <paramref name="screen"/> pixels.</summary>
     public float ScaleFactorFor(Vector2 screen)
     {
+        if (IsWorldSpace) return 1f;
         if (screen.X <= 0 || screen.Y <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
         float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         float logW = MathF.Log2(screen.X / ReferenceResolution.X);
@@ -38,6 +77,7 @@ public sealed class Canvas : Component, IRegistryItem
     /// <summary>The whole screen in canvas units.</summary>
     public Rect CanvasRectFor(Vector2 screen)
     {
+        if (IsWorldSpace) return new Rect(0, 0, WorldSize.X, WorldSize.Y);
         float k = ScaleFactorFor(screen);
         return new Rect(0, 0, screen.X / k, screen.Y / k);
     }

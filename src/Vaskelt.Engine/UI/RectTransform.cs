@@ -74,7 +74,20 @@ public sealed class RectTransform : Component
         }
     }
 
-    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
+    /// <summary>The outermost canvas above this element (nested canvases share its scale).</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            Canvas? found = null;
+            for (var o = SceneObject; o != null; o = o.Parent)
+                if (o.GetComponent<Canvas>() is { } c) found = c;
+            return found;
+        }
+    }
+
+    /// <summary>Draw-only scale about the pivot (a pressed button's shrink); hit tests ignore it.</summary>
+    internal float PressScale = 1f;
 
     private Rect ParentRect(Vector2 screen) => RectOf(SceneObject.Parent, screen);
 
@@ -82,7 +95,7 @@ public sealed class RectTransform : Component
     private static Rect RectOf(SceneObject? o, Vector2 screen)
     {
         if (o == null) return new Rect(0, 0, screen.X, screen.Y);
-        if (o.GetComponent<Canvas>() is { } canvas) return canvas.CanvasRectFor(screen);
+        if (o.GetComponent<Canvas>() is { IsRoot: true } canvas) return canvas.CanvasRectFor(screen);
         var parentRect = RectOf(o.Parent, screen);
         var rt = o.GetComponent<RectTransform>();
         return rt is { Enabled: true } ? rt.ComputeRect(parentRect) : parentRect;

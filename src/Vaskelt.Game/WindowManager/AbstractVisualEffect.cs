@@ -1,8 +1,28 @@
-/// <summary>A short screen effect; it is not a window, so taps and offers carry on under it.</summary>
+using R3;
+using Vaskelt.Engine.Reactive;
+
+/// <summary>
+/// A short screen effect whose look is in its template. It closes itself 3 s after it was first set up;
+/// showing it again meanwhile does not lengthen its life. It is not a window: taps and offers carry on.
+/// </summary>
 public abstract class AbstractVisualEffect : AbstractUiElement
 {
+    public const float LifeSeconds = 3f;
+
+    private readonly List<IDisposable> _timers = [];
+
     public override void Init(AbstractUiSetup? setup)
     {
-        // Effects take no setup.
+        _timers.Add(Observable.Timer(TimeSpan.FromSeconds(LifeSeconds), World.GameTimeProvider())
+            .Subscribe(this, static (_, self) =>
+            {
+                if (!self.IsDestroyed && !self.IsHidden) self.UiManager.Hide(self);
+            }));
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var t in _timers) t.Dispose();
+        _timers.Clear();
     }
 }

@@ -1,28 +1,108 @@
+using Sources.Game;
 using Sources.GraphicInterface;
+using Vaskelt.Engine.Injection;
+using Vaskelt.Engine.Input;
 using Vaskelt.Engine.Logging;
 using Vaskelt.Engine.Scenes;
 
 /// <summary>
-/// Creates, shows and hides the interface elements and keeps the open ones in the window stack.
-/// No element templates are registered yet, so every request for an element is reported as missing.
+/// Creates, shows, finds and hides the interface elements. The open ones are kept in the window stack in
+/// the order they were created; an element is made from its template the first time its type is asked
+/// for, so at most one element of a type is open. Escape closes the top window.
 /// </summary>
 public sealed class UiManager : Component
 {
-    private readonly List<AbstractUiElement> _windowsStack = [];
+    /// <summary>One template per element type (the first one that fits a requested type is used).</summary>
+    internal readonly List<WindowTemplate> _viewPrefabs = [];
 
-    /// <summary>Shows the element of type <typeparamref name="T"/> with <paramref name="setup"/>; null when it has no template.</summary>
+    /// <summary>The parent of new elements for each <see cref="CanvasType"/>.</summary>
+    internal readonly SceneObject?[] _transforms = new SceneObject?[2];
+
+    internal SceneObject? _hudCanvas;
+
+    /// <summary>Invoked after the stack gained or lost elements.</summary>
+    public Action? WindowStackChanged;
+
+    [Inject] private Container _container = null!;
+    [Inject] private AudioManager _audio = null!;
+
+    private readonly List<AbstractUiElement> _windowsStack = [];
+    private long _pointerTakenFrame = -1;
+
+    /// <summary>The heads-up display's canvas: touch tests on its controls start here.</summary>
+    public SceneObject? HUDCanvas => _hudCanvas;
+
+    /// <summary>The open elements, oldest first.</summary>
+    public IReadOnlyList<AbstractUiElement> WindowsStack => _windowsStack;
+
+    /// <summary>Fills in the templates and the canvas parents (what a scene editor would hold).</summary>
+    internal void Configure(IEnumerable<WindowTemplate> templates, SceneObject bottomCanvas, SceneObject topCanvas, SceneObject? hudCanvas)
+    {
+        _viewPrefabs.Clear();
+        _viewPrefabs.AddRange(templates);
+        _transforms[(int)CanvasType.BottomCanvas] = bottomCanvas;
+        _transforms[(int)CanvasType.TopCanvas] = topCanvas;
+        _hudCanvas = hudCanvas;
+    }
+
+    /// <summary>
+    /// Shows the element of type <typeparamref name="T"/> with <paramref name="setup"/>: the open one again,
+    /// or a new one from its template. Null (and an error) when no template fits.
+    /// </summary>
     public T? Show<T>(AbstractUiSetup? setup, CanvasType canvasType) where T : AbstractUiElement
     {
-        foreach (var element in _windowsStack)
+        T? element = FirstOf<T>(requireAlive: false);
+        if (element == null)
         {
-            if (element is not T open) continue;
-            open.Init(setup);
-            open.Show();
-            return open;
+            var template = TemplateFor(typeof(T));
+            if (template == null)
+            {
+                Log.Error("There is NO window with type " + typeof(T).Name);
+                return null;
+            }
+            element = Create<T>(template, canvasType);
+            _windowsStack.Add(element);
+            WindowStackChanged?.Invoke();
         }
-        Log.Error("There is NO window with type " + typeof(T).Name);
-        return null;
+        element.Init(setup);
+        element.Show();
+        _audio?.PlaySound(SoundType.WindowOpenedClosed);
+        return element;
     }
+
+    public void Hide(AbstractUiElement uiElement)
+    {
+        if (uiElement == null || !_windowsStack.Contains(uiElement))
+        {
+            Log.Error(string.Format("The is no UI element {0} in windows stack.", uiElement));
+            return;
+        }
+        HideOnStack(uiElement);
+    }
+
+    public void Hide<T>() where T : AbstractUiElement
+    {
+        var element = FirstOf<T>(requireAlive: false);
+        if (element == null)
+        {
+            Log.Error(string.Format("The is no UI element of type {0} in windows stack.", typeof(T).Name));
+            return;
+        }
+        HideOnStack(element);
+    }
+
+    /// <summary>Closes every open element at once, without sound.</summary>
+    public void HideAllWindows()
+    {
+        // Entries destroyed behind the manager's back are only dropped: hiding them again would fail.
+        foreach (var element in _windowsStack.ToArray())
+            if (!element.IsDestroyed && !element.SceneObject.IsDestroyed) element.Hide();
+        _windowsStack.Clear();
+        WindowStackChanged?.Invoke();
+    }
+
+    /// <summary>The open element of type <typeparamref name="T"/> that still exists, or null.</summary>
+    public T? GetWindow<T>() where T : AbstractUiElement => FirstOf<T>(requireAlive: true);
 
     /// <summary>Whether a real window is open: the investment button and screen effects do not count.</summary>
     public bool IsAnyWindowOpened()
@@ -30,9 +110,75 @@ public sealed class UiManager : Component
         foreach (var element in _windowsStack)
         {
             if (element.IsDestroyed) return true;
-            if (element is InvestmentButton or AbstractVisualEffect) continue;
-            return true;
+            if (IsWindow(element)) return true;
         }
         return false;
+    }
+
+    /// <summary>Whether <paramref name="window"/> is the only element on screen.</summary>
+    public bool IsWindowFocused(AbstractUiElement window) =>
+        _windowsStack.Count == 1 && ReferenceEquals(_windowsStack[0], window);
+
+    /// <summary>
+    /// Whether <paramref name="element"/> gets pointer input now: it is open, not closing, and no window
+    /// was opened over it. A control that acts on the pointer takes it, so nothing under it acts too.
+    /// </summary>
+    internal bool TryTakePointer(AbstractUiElement element)
+    {
+        if (element.IsHidden || _pointerTakenFrame == World.Time.FrameCount) return false;
+        int index = _windowsStack.IndexOf(element);
+        if (index < 0) return false;
+        for (int i = index + 1; i < _windowsStack.Count; i++)
+            if (IsWindow(_windowsStack[i]) && !_windowsStack[i].IsDestroyed) return false;
+        _pointerTakenFrame = World.Time.FrameCount;
+        return true;
+    }
+
+    protected override void OnFrame()
+    {
+        var input = World.GetService<IInput>();
+        if (input == null || !input.WasKeyPressed(Key.Escape)) return;
+        for (int i = _windowsStack.Count - 1; i >= 0; i--)
+        {
+            var element = _windowsStack[i];
+            if (element.IsDestroyed || !IsWindow(element)) continue;
+            element.OnEscapePressed();
+            return;
+        }
+    }
+
+    private static bool IsWindow(AbstractUiElement element) => element is not (InvestmentButton or AbstractVisualEffect);
+
+    private void HideOnStack(AbstractUiElement element)
+    {
+        element.Hide();
+        _windowsStack.Remove(element);
+        WindowStackChanged?.Invoke();
+        _audio?.PlaySound(SoundType.WindowOpenedClosed);
+    }
+
+    private T? FirstOf<T>(bool requireAlive) where T : AbstractUiElement
+    {
+        foreach (var element in _windowsStack)
+            if (element is T t && (!requireAlive || !element.IsDestroyed)) return t;
+        return null;
+    }
+
+    private WindowTemplate? TemplateFor(Type type)
+    {
+        foreach (var template in _viewPrefabs)
+            if (type.IsAssignableFrom(template.ElementType)) return template;
+        return null;
+    }
+
+    private T Create<T>(WindowTemplate template, CanvasType canvasType) where T : AbstractUiElement
+    {
+        var parent = (uint)canvasType < (uint)_transforms.Length ? _transforms[(int)canvasType] : null;
+        if (parent == null) throw new InvalidOperationException($"The window manager has no parent for {canvasType}.");
+        // Built inactive and injected first, so the element's own collaborators are there before Init.
+        var root = template.Template.BuildInactive(parent);
+        _container.InjectTree(root);
+        return root.GetComponent<T>()
+            ?? throw new InvalidOperationException($"The template {template} has no {typeof(T).Name} on its root.");
     }
 }

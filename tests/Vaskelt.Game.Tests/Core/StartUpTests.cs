@@ -9,6 +9,9 @@ namespace Vaskelt.Game.Tests.Core;
 [Collection(PortfolioCollection.Name)]
 public class StartUpTests
 {
+    private static System.Numerics.BigInteger ResolveReward(Vaskelt.Engine.Scenes.Scene main) =>
+        main.FindComponent<Sources.Core.GameInstaller>()!.Container!.Resolve<ActualGameState>().ActualFinishReward.Value;
+
     [Fact]
     public void Loading_scene_gives_way_to_a_composed_main_scene()
     {
@@ -17,10 +20,13 @@ public class StartUpTests
         var app = GameEntry.Start(world, new GameLaunchOptions { Headless = true });
         try
         {
+            // The analytics back end answers from a worker thread: allow real time for it on a busy machine.
             bool sawLoading = false;
-            for (int i = 0; i < 600; i++)
+            var deadline = System.Diagnostics.Stopwatch.StartNew();
+            while (deadline.Elapsed < TimeSpan.FromSeconds(30))
             {
                 world.Step(1f / 60f);
+                if (world.Scenes.GetSceneByName(GameEntry.MainSceneName) == null) Thread.Sleep(1);
                 sawLoading |= world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null;
                 if (sawLoading && world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) == null) break;
             }
@@ -30,6 +36,34 @@ public class StartUpTests
             var main = world.Scenes.ActiveScene;
             Assert.Equal(GameEntry.MainSceneName, main?.Name);
             Assert.NotNull(main!.FindComponent<AudioManager>());
+
+            // The first listed location is loaded, opened and recorded, and its first camera shows it.
+            var locations = main.FindComponent<LocationsManager>()!;
+            var controller = main.FindComponent<GameController>()!;
+            var current = locations.CurrentLocation!;
+            Assert.Equal(locations.Locations[0].LocationName, current.LocationName);
+            Assert.True(current.MapData.IsEverOpenedByPlayer);
+            Assert.Equal(current.LocationName, Sources.Game.Saves.PortfolioManager.LastOpenedLocation);
+            Assert.Same(current.Cameras[0], controller.ActiveCamera);
+
+            // The camera button cycles through the location's cameras and back to the first.
+            var seen = new List<Vaskelt.Engine.Rendering.Camera>();
+            for (int i = 0; i < current.Cameras.Count; i++)
+            {
+                controller.ChangeCamera();
+                seen.Add(controller.ActiveCamera!);
+                Assert.Equal(1, current.Cameras.Count(c => c.SceneObject.ActiveInHierarchy));
+            }
+            Assert.Equal([.. current.Cameras.Skip(1), current.Cameras[0]], seen);
+
+            // A finish pays the reward of that moment and one experience point.
+            var reward = ResolveReward(main);
+            Assert.True(reward > 0);
+            var money = Sources.Game.Saves.PortfolioManager.Money.Value;
+            var experience = Sources.Game.Saves.PortfolioManager.Experience.Value;
+            controller.OnFinishLineCrossed(new Sources.Signals.FinishLineCrossedSignal());
+            Assert.Equal(money + reward, Sources.Game.Saves.PortfolioManager.Money.Value);
+            Assert.Equal(experience + 1, Sources.Game.Saves.PortfolioManager.Experience.Value);
             Assert.Empty(portfolio.Log.Errors);
             Assert.True(app.Analytics.IsStarted);
         }

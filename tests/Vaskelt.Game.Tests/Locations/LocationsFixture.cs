@@ -24,7 +24,10 @@ internal sealed class RecordingVehicle : BaseVehicle
     }
 }
 
-internal sealed class RecordingMegaVehicle : MegaVehicle;
+internal sealed class RecordingMegaVehicle : MegaVehicle
+{
+    public override Sources.AI.MegaVehicleType MegaVehicleType => Sources.AI.MegaVehicleType.DozerBlade;
+}
 
 /// <summary>
 /// A main scene with a locations manager over a few small hand-made locations, a fresh portfolio, the signal

@@ -57,7 +57,7 @@ public class TrackTests
         var b = Build(name);
         var nodes = b.Location.Path.GetNodes();
         var start = b.Location.Path.GetStartingNodes();
-        Assert.True(nodes.Count >= 12, $"{name}: only {nodes.Count} nodes");
+        Assert.True(nodes.Count >= 8, $"{name}: only {nodes.Count} nodes");
         Assert.All(nodes, n => Assert.False(n.IsStartingNode));
 
         // Closed: the step from the last node back to the first is a step like any other.
@@ -73,7 +73,7 @@ public class TrackTests
         var toStart = start[0].Position - spawn.Position;
         Assert.True(toStart.Length() < 25f, $"{name}: the lead-in starts far from the spawn point");
         Assert.True(Vector3.Dot(Vector3.Normalize(toStart), spawn.Forward) > 0.9f, $"{name}: new cars do not face the lead-in");
-        Assert.InRange(Vector3.Distance(start[^1].Position, nodes[0].Position), 1f, 9f);
+        Assert.InRange(Vector3.Distance(start[^1].Position, nodes[0].Position), 1f, 1.5f * PathBuilder.DefaultNodeSpacing);
 
         // Node values from the data reach the nodes of their stretch.
         foreach (var v in b.Data.Track.NodeValues)
@@ -113,11 +113,11 @@ public class TrackTests
     {
         var b = Build(name);
         var finish = b.Location._finishLine.Transform;
-        var nodes = b.Location.Path.GetNodes();
-        var nearest = nodes.OrderBy(n => Vector3.Distance(n.Position, finish.Position)).First();
-        int k = nodes.IndexOf(nearest);
-        var tangent = Vector3.Normalize(nodes[(k + 1) % nodes.Count].Position - nodes[(k - 1 + nodes.Count) % nodes.Count].Position);
-        Assert.True(Vector3.Distance(nearest.Position, finish.Position) < 4f, $"{name}: the finish line is off the loop");
+        var loop = TrackBuilder.GeometryOf(b.Data).Loop;
+        var nearest = loop.OrderBy(p => Vector3.Distance(p, finish.Position)).First();
+        int k = Array.IndexOf(loop, nearest);
+        var tangent = Vector3.Normalize(loop[(k + 1) % loop.Length] - loop[(k - 1 + loop.Length) % loop.Length]);
+        Assert.True(Vector3.Distance(nearest, finish.Position) < 1f, $"{name}: the finish line is off the loop");
         Assert.True(Vector3.Dot(tangent, finish.Forward) > 0.95f, $"{name}: the finish line does not face the direction of travel");
 
         // A vehicle body drives through; a body that is no vehicle does too, beside it.
@@ -164,7 +164,26 @@ public class TrackTests
     }
 
     [Fact]
-    public void Towers_wait_switched_off_with_their_turret_and_fire_points_and_the_radio_tower_stands_with_its_model()
+    public void A_location_that_is_never_shown_builds_its_path_but_not_its_land_and_scenery()
+    {
+        var shown = Build("City");
+        var hidden = LocationBuilder.CreateTemplate(Shipped.Single(d => d.LocationName == "Forest")).BuildInactive(shown.Scene);
+        var location = hidden.GetComponent<Location>()!;
+        Assert.NotEmpty(location.Path.GetNodes());
+        Assert.Null(location.TrackRoot!.FindChild(TrackBuilder.TerrainName));
+        Assert.Null(hidden.FindChild(TrackBuilder.SceneryName));
+
+        hidden.SetActive(true);
+        Assert.NotNull(location.TrackRoot.FindChild(TrackBuilder.TerrainName)!.GetComponent<MeshCollider>());
+        Assert.NotNull(hidden.FindChild(TrackBuilder.SceneryName));
+        // Shown again later, it keeps the one set it built.
+        hidden.SetActive(false);
+        hidden.SetActive(true);
+        Assert.Single(location.TrackRoot.Transform.Children, c => c.SceneObject.Name == TrackBuilder.TerrainName);
+    }
+
+    [Fact]
+    public void Towers_wait_switched_off_with_their_turret_and_fire_points()
     {
         var b = Build("Warzone");
         Assert.Equal(b.Data.Towers.Count, b.Location.ChallengeTowerMarkers.Count);
@@ -176,8 +195,5 @@ public class TrackTests
             Assert.Equal(2, turret.Transform.Children.Count(c => c.SceneObject.Name.StartsWith(TrackBuilder.FirePointName)));
             Assert.NotNull(tower.SceneObject.FindChild(TrackBuilder.DefaultAimPointName));
         }
-        var radio = b.Location.LocatorTowerMarker!;
-        Assert.True(radio.SceneObject.ActiveInHierarchy);
-        Assert.True(radio.SceneObject.FindChild(TrackBuilder.ModelName)!.GetComponent<MeshRenderer>()!.Mesh!.TriangleCount > 100);
     }
 }

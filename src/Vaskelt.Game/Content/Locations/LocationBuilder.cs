@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Content.Tracks;
+using Sources.Core;
 using Sources.Game;
+using Sources.Utils;
 using Vaskelt.Engine.Mathematics;
 using Vaskelt.Engine.Physics;
 using Vaskelt.Engine.Rendering;
@@ -23,6 +25,9 @@ public static class LocationBuilder
     public const string ZombieSpawnPointsName = "ZombieSpawnPoints";
     public const string TowersName = "ChallengeTowers";
     public const string RadioTowerName = "LocatorTower";
+
+    /// <summary>The part of the radio tower a tap finds: a column over its foot, a little wider than the mast.</summary>
+    public static readonly Vector3 RadioTowerTapSize = new(4f, 14f, 4f);
 
     public static Template CreateTemplate(LocationData data)
     {
@@ -59,6 +64,16 @@ public static class LocationBuilder
             cameraObject.Transform.LocalRotation = MathUtil.LookRotation(rig.LookAt.ToVector3() - rig.Position.ToVector3(), Vector3.UnitY);
             var camera = cameraObject.AddComponent<Camera>();
             camera.FieldOfView = rig.FieldOfView;
+            // The first camera is the overview: the player zooms and pans it.
+            if (location.Cameras.Count == 0)
+            {
+                var zoom = cameraObject.AddComponent<CameraZoomController>();
+                zoom._camera = camera;
+                zoom._cameraDefaultPosition = cameraObject.Transform.LocalPosition;
+                // Full zoom-out is the framing the location was drawn for.
+                zoom._zoomOut = rig.FieldOfView;
+                zoom._zoomIn = MathF.Min(zoom._zoomIn, rig.FieldOfView);
+            }
             location.Cameras.Add(camera);
         }
 
@@ -78,6 +93,13 @@ public static class LocationBuilder
         var radioTower = root.CreateChild(RadioTowerName);
         radioTower.Transform.LocalPosition = data.RadioTower.ToVector3();
         location.LocatorTowerMarker = radioTower.Transform;
+        // A trigger, so that vehicles drive through it: only taps look for it.
+        radioTower.Layer = GameLayers.Locator;
+        var tapArea = radioTower.AddComponent<BoxCollider>();
+        tapArea.IsTrigger = true;
+        tapArea.Size = RadioTowerTapSize;
+        tapArea.Center = new Vector3(0f, RadioTowerTapSize.Y * 0.5f, 0f);
+        location.LocatorTower = LocatorBuilder.Build(radioTower);
 
         location.Path = TrackBuilder.Build(root, location.TrackRoot, data, location);
     }

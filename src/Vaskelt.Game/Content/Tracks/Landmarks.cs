@@ -3,7 +3,7 @@ using Vaskelt.Engine.Rendering;
 
 namespace Content.Tracks;
 
-/// <summary>The models of a location's fixed landmarks: finish line and gantry, radio tower, challenge towers.</summary>
+/// <summary>The models of a location's fixed landmarks: finish line and gantry, challenge towers.</summary>
 internal static class Landmarks
 {
     private static readonly Color Black = Color.FromHex("#1E1E22");
@@ -66,46 +66,6 @@ internal static class Landmarks
             b.AddBox(new Vector3(side * (postX + 0.35f), 0.8f + k * 1.2f, 0), new Vector3(0.25f, 0.5f, 0.25f), k % 2 == 0 ? gold : light);
         b.AddBox(new Vector3(0, RoadBuilder.Lift + 0.05f, 0), new Vector3(roadWidth, 0.02f, 0.25f), gold);
         return b.Build("finish line glow");
-    }
-
-    /// <summary>A lattice mast with a dish, facing -Z in its own frame (the builder turns it to the track).</summary>
-    public static Mesh RadioTower()
-    {
-        var b = new MeshBuilder();
-        var red = Color.FromHex("#D8412F");
-        b.AddBox(new Vector3(0, 0.2f, 0), new Vector3(4f, 0.4f, 4f), Color.FromHex("#B8B4AA"));
-        b.AddBox(new Vector3(2.4f, 1.1f, 1.2f), new Vector3(2.2f, 2.2f, 1.8f), Color.FromHex("#D9D4C7"));
-        const float height = 20f;
-        const int levels = 5;
-        Vector3 Corner(int c, float y)
-        {
-            float half = Noise.Lerp(1.5f, 0.35f, y / height);
-            return new Vector3((c & 1) == 0 ? -half : half, y, (c & 2) == 0 ? -half : half);
-        }
-        int[] ring = [0, 1, 3, 2];
-        for (int l = 0; l < levels; l++)
-        {
-            float y0 = 0.4f + l * (height - 0.4f) / levels, y1 = 0.4f + (l + 1) * (height - 0.4f) / levels;
-            var color = l % 2 == 0 ? red : White;
-            for (int c = 0; c < 4; c++) Props.Beam(b, Corner(c, y0), Corner(c, y1), 0.16f, color);
-            for (int e = 0; e < 4; e++)
-            {
-                var a = ring[e];
-                var d = ring[(e + 1) % 4];
-                Props.Beam(b, Corner(a, y1), Corner(d, y1), 0.08f, Steel);
-                if (l % 2 == 0) Props.Beam(b, Corner(a, y0), Corner(d, y1), 0.06f, Steel);
-                else Props.Beam(b, Corner(d, y0), Corner(a, y1), 0.06f, Steel);
-            }
-        }
-        Props.Rod(b, new Vector3(0, height, 0), new Vector3(0, height + 3f, 0), 0.07f, 4, Steel);
-        b.AddSphere(Matrix4x4.CreateTranslation(0, height + 3.1f, 0), 0.28f, 6, 3, red);
-        // The dish, on an arm, looking out along -Z.
-        Props.Beam(b, new Vector3(0, height - 4f, -0.4f), new Vector3(0, height - 4f, -1.6f), 0.12f, Steel);
-        var dish = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, height - 4f, -2f);
-        b.AddCone(Matrix4x4.CreateScale(1f, 0.35f, 1f) * dish, 1.6f, 1.2f, 10, White);
-        b.AddCylinder(Matrix4x4.CreateTranslation(0, 0.2f, 0) * dish, 1.62f, 0.08f, 10, Steel);
-        Props.Rod(b, new Vector3(0, height - 4f, -2f), new Vector3(0, height - 4f, -3.2f), 0.05f, 4, Steel);
-        return b.Build("radio tower");
     }
 
     /// <summary>A gun tower's fixed base, up to the turret ring.</summary>

@@ -13,7 +13,7 @@ namespace Content.Tracks;
 
 /// <summary>
 /// Builds what a location's data describes beyond its markers: the path with its nodes, the land with its
-/// collider, the road, the scenery, the finish-line gantry, the radio tower and the challenge towers'
+/// collider, the road, the scenery, the finish-line gantry and the challenge towers'
 /// models, and the location's sky and light.
 /// </summary>
 public static class TrackBuilder
@@ -32,16 +32,20 @@ public static class TrackBuilder
     {
         public required TrackGeometry Track;
         public required TrackTheme Theme;
-        public required Mesh Terrain, Road, Near, Far, Finish, FinishGlow, RadioTower, TowerBody, TowerTurret;
+        public required Mesh Terrain, Road, Near, Far, Finish, FinishGlow, TowerBody, TowerTurret;
         public Mesh? Sky;
         public required Vector3[] TerrainVertices;
         public required int[] TerrainIndices;
     }
 
     private static readonly ConditionalWeakTable<LocationData, Assets> Cache = new();
+    private static readonly ConditionalWeakTable<LocationData, TrackGeometry> Geometries = new();
 
-    /// <summary>The road's geometry of a location (for tests and tools).</summary>
-    public static TrackGeometry GeometryOf(LocationData data) => AssetsOf(data).Track;
+    /// <summary>The road's centre lines of a location.</summary>
+    public static TrackGeometry GeometryOf(LocationData data)
+    {
+        lock (Geometries) return Geometries.GetValue(data, static d => new TrackGeometry(d));
+    }
 
     private static Assets AssetsOf(LocationData data)
     {
@@ -51,7 +55,7 @@ public static class TrackBuilder
     private static Assets Create(LocationData data)
     {
         int seed = Noise.Seed(data.LocationName);
-        var track = new TrackGeometry(data);
+        var track = GeometryOf(data);
         var theme = TrackTheme.For(data.Scenery, data.Colors);
         var land = new TerrainField(track, theme, seed);
         var (terrain, vertices, indices) = land.Build();
@@ -70,19 +74,47 @@ public static class TrackBuilder
             Sky = scenery.Sky.TriangleCount > 0 ? scenery.Sky.Build("sky") : null,
             Finish = Landmarks.FinishLine(track.RoadWidth, theme.PropAccent),
             FinishGlow = Landmarks.FinishLineGlow(track.RoadWidth),
-            RadioTower = Landmarks.RadioTower(),
             TowerBody = Landmarks.TowerBody(theme.PropAccent),
             TowerTurret = Landmarks.TowerTurret(theme.PropAccent),
         };
     }
 
-    /// <summary>Builds the track under <paramref name="trackRoot"/> and dresses the location's markers; returns the path.</summary>
+    /// <summary>
+    /// Builds the path under <paramref name="trackRoot"/> at once and leaves the rest (land, road, scenery,
+    /// landmark models) to the first time the location is shown: the location list's templates are never
+    /// shown, and only the locations a player visits pay for their scenery.
+    /// </summary>
     public static Path Build(SceneObject root, SceneObject trackRoot, LocationData data, Location location)
     {
+        var track = GeometryOf(data);
+        var path = Sources.AI.PathBuilder.Build(trackRoot, track.LoopPoints, track.StartPoints, name: PathName);
+
+        var theme = TrackTheme.For(data.Scenery, data.Colors);
+        var look = root.AddComponent<LocationAtmosphere>();
+        look.SkyTop = theme.SkyTop;
+        look.SkyBottom = theme.SkyBottom;
+        look.Ambient = theme.Ambient;
+        look.LightColor = theme.Light;
+        look.LightDirection = theme.LightDirection;
+
+        var dressing = trackRoot.AddComponent<TrackDressing>();
+        dressing.Data = data;
+        dressing.Location = location;
+        return path;
+    }
+
+    /// <summary>Puts the land, the road, the scenery and the landmark models in place, once.</summary>
+    private sealed class TrackDressing : Component
+    {
+        public LocationData Data = null!;
+        public Location Location = null!;
+
+        protected override void OnCreated() => Dress(SceneObject, Location.SceneObject, Data, Location);
+    }
+
+    private static void Dress(SceneObject trackRoot, SceneObject root, LocationData data, Location location)
+    {
         var a = AssetsOf(data);
-
-        var path = Sources.AI.PathBuilder.Build(trackRoot, a.Track.LoopPoints, a.Track.StartPoints, name: PathName);
-
         var terrain = trackRoot.CreateChild(TerrainName);
         terrain.Layer = GameLayers.Terrain;
         Draw(terrain, a.Terrain);
@@ -97,24 +129,7 @@ public static class TrackBuilder
         Draw(location._finishLine.CreateChild(ModelName), a.Finish);
         if (location._finishLineEffect != null) Draw(location._finishLineEffect, a.FinishGlow, new Material(Color.White, unlit: true));
 
-        if (location.LocatorTowerMarker is { } radio)
-        {
-            var model = radio.SceneObject.CreateChild(ModelName);
-            // The dish looks towards the middle of the track.
-            var towards = new Vector3(a.Track.Center.X, 0, a.Track.Center.Y) - radio.Position;
-            model.Transform.LocalRotation = MathUtil.LookRotation(towards.LengthSquared() > 1e-6f ? -towards : Vector3.UnitZ, Vector3.UnitY);
-            Draw(model, a.RadioTower);
-        }
-
         foreach (var tower in location.ChallengeTowerMarkers) DressTower(tower, a);
-
-        var look = root.AddComponent<LocationAtmosphere>();
-        look.SkyTop = a.Theme.SkyTop;
-        look.SkyBottom = a.Theme.SkyBottom;
-        look.Ambient = a.Theme.Ambient;
-        look.LightColor = a.Theme.Light;
-        look.LightDirection = a.Theme.LightDirection;
-        return path;
     }
 
     private static void DressTower(Transform tower, Assets a)

@@ -27,7 +27,7 @@ public sealed class PathPoint
 public static class PathBuilder
 {
     /// <summary>Distance between two nodes along the curve.</summary>
-    public const float DefaultNodeSpacing = 6f;
+    public const float DefaultNodeSpacing = 12f;
 
     /// <summary>Samples of the curve between two control points, for measuring and spreading nodes.</summary>
     private const int SamplesPerSegment = 24;

@@ -1,4 +1,5 @@
 using Content.Ads;
+using Content.VehicleTemplates;
 using Sources.Game;
 using Sources.Integrations;
 using Vaskelt.Engine.Storage;
@@ -16,14 +17,24 @@ namespace Sources.Core;
 public sealed class GameInstaller : Component, IInstaller
 {
     // Scene references, set by the main scene's builder.
+    public GameController _gameController = null!;
+    public UiManager _uiManager = null!;
+    public LocationsManager _locationsManager = null!;
+    public ChallengesController _challengesController = null!;
     public Camera _mainCamera = null!;
     public AudioManager _audioManager = null!;
+    public SpriteManager _spriteManager = null!;
+    public MegaVehiclePartsManager _megaVehiclePartsManager = null!;
 
     /// <summary>Services of the whole run (analytics, launch options), created before the scenes.</summary>
     public GameApp _app = null!;
 
+    /// <summary>The main scene's container, once the bindings are installed.</summary>
+    public Container? Container { get; private set; }
+
     public void InstallBindings(Container container)
     {
+        Container = container;
         BindSingles(container);
         BindFactories(container);
         BindPools(container);
@@ -32,13 +43,27 @@ public sealed class GameInstaller : Component, IInstaller
 
     private void BindSingles(Container container)
     {
+        container.BindInstance(_gameController);
+        container.BindInstance(_uiManager);
+        container.BindInstance(_locationsManager);
         container.BindInstance(_mainCamera);
         container.BindInstance(_audioManager);
+        container.BindInstance(_spriteManager);
+        container.BindInstance(_challengesController);
+        container.BindInstance(_megaVehiclePartsManager);
+
+        container.SetInitializationPriority<UpgradesManager>(-10);
+        container.SetInitializationPriority<ActualGameState>(-8);
+
+        container.BindSingle<UpgradesManager>();
+        container.BindSingle<ActualGameState>();
+        container.BindSingle<BoostersManager>();
 
         container.BindInstance(_app.Options);
         container.BindInstance(_app.Analytics);
         container.BindInstance<ISponsorVideoProvider>(CreateSponsorVideos());
         container.BindSingle<MaxController>();
+        container.BindSingle<TutorialController>();
     }
 
     private ISponsorVideoProvider CreateSponsorVideos()
@@ -50,8 +75,9 @@ public sealed class GameInstaller : Component, IInstaller
         return new SponsorVideoProvider(world, ConfigFiles.Load<SponsorVideoSettings>(SponsorVideoSettings.FileName), presenter);
     }
 
-    private void BindFactories(Container container)
+    private static void BindFactories(Container container)
     {
+        VehicleTemplates.BindFactories(container);
     }
 
     private void BindPools(Container container)

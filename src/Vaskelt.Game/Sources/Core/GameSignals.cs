@@ -10,6 +10,7 @@ public static class GameSignals
     {
         // Expected to have a listener: firing one with nobody subscribed logs a warning.
         bus.DeclareSignal<FinishLineCrossedSignal>();
+        bus.DeclareSignal<VehicleDestroyedSignal>();
         bus.DeclareSignal<InvestmentIgnoreSignal>();
         bus.DeclareSignal<BoosterStateChangedSignal>();
         bus.DeclareSignal<CascadeBoosterStateChangedSignal>();
@@ -20,10 +21,12 @@ public static class GameSignals
         bus.DeclareSignal<MegaVehicleCollectSignal>();
         bus.DeclareSignal<ChallengeTimeUpdateSignal>();
         bus.DeclareSignal<ChallengeGoalCounterUpdateSignal>();
+        bus.DeclareSignal<CarBoxUnlockedSignal>();
         bus.DeclareSignal<MaxStarsUpdateSignal>();
         bus.DeclareSignal<ChallengeLocationSelectedSignal>();
 
         // Optional listeners.
+        bus.DeclareOptionalSignal<ITargetDiedSignal>();
         bus.DeclareOptionalSignal<CarDetailObtainedSignal>();
         bus.DeclareOptionalSignal<InvestmentWindowClosedSignal>();
         bus.DeclareOptionalSignal<InvestmentWindowOpenedSignal>();
@@ -32,6 +35,10 @@ public static class GameSignals
         bus.DeclareOptionalSignal<LocationChangedSignal>();
         bus.DeclareOptionalSignal<CameraChangedSignal>();
         bus.DeclareOptionalSignal<LevelUpSignal>();
+        bus.DeclareOptionalSignal<VehicleBoostedSignal>();
+        bus.DeclareOptionalSignal<BurningVehicleTapped>();
+        bus.DeclareOptionalSignal<VehicleDestroyedRewardSignal>();
+        bus.DeclareOptionalSignal<VehicleRescuedSignal>();
         bus.DeclareOptionalSignal<CarBoxWindowSignal>();
         bus.DeclareOptionalSignal<CollectionWindowSignal>();
         bus.DeclareOptionalSignal<CollectionWindowTabSwitchedSignal>();

@@ -30,15 +30,18 @@ public sealed class Location : Component
     public SceneObject _finishLine = null!;
     public SceneObject? _finishLineEffect;
 
-    /// <summary>The racing line: main loop and starting path.</summary>
-    public Sources.AI.Path Path = null!;
-
     // Placeholders until the track, the zombie challenge, the towers and the radio tower get their own
     // components: the objects mark where those go.
     public SceneObject? TrackRoot;
+
+    /// <summary>The track the vehicles of this location drive.</summary>
+    public Sources.AI.Path Path = null!;
     public List<Transform> ZombieSpawnPointMarkers = [];
     public List<Transform> ChallengeTowerMarkers = [];
     public Transform? LocatorTowerMarker;
+
+    /// <summary>The radio tower, whose counter shows what the other locations earn meanwhile.</summary>
+    public Locator? LocatorTower;
 
     /// <summary>The mega-vehicles that can be built here, in display order.</summary>
     public List<MegaVehicleLocationInfo> MegaVehicles = [];

@@ -1,0 +1,552 @@
+using System.Numerics;
+using R3;
+using Sources.Balance;
+using Sources.Core;
+using Sources.Game;
+using Sources.Signals;
+using Vaskelt.Engine.Logging;
+using Vaskelt.Engine.Mathematics;
+using Vaskelt.Engine.Physics;
+using Vaskelt.Engine.Reactive;
+using Vaskelt.Engine.Rendering;
+using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.Signals;
+
+namespace Sources.AI;
+
+/// <summary>
+/// Drives a vehicle round its track on wheel physics: steers from node to node, dodges other vehicles,
+/// gives the powered wheels torque below the current maximum speed, and carries out boosts, the return
+/// to the track, the stuck-car kick and the death jump. The owning vehicle calls it; it creates nothing.
+/// </summary>
+public sealed class VehicleAI : Component
+{
+    /// <summary>Wheel radius in metres × rpm × this = rim speed in km/h (2π × 60 / 1000).</summary>
+    public const float WHEEL_SPEED_CONSTANT = 0.37699112f;
+
+    private const int CollidersBufferSize = 50;
+
+    /// <summary>
+    /// Highest spin the death torque may leave, in radians per second. The torque is sized for an engine
+    /// that caps spin; without the cap the wreck would spin thousands of turns a second.
+    /// </summary>
+    public const float MaxDeathSpin = 7f;
+
+    // Editor values of each model's template.
+    public BaseVehicle _vehicle = null!;
+    public WheelCollider[] _wheelColliders = [];
+    public Collider _bodyCollider = null!;
+    public MeshRenderer _spawnBounds = null!;
+    public float _nodeReachAccuracy = 2f;
+    public float _steering = 25f;
+    public float _steeringSpeed = 150f;
+    public float _torque = 2500f;
+    public Vector3 _centerOfMass = new(0f, 0.7f, 0f);
+    public float _maxSpeed = 60f;
+    public float _maxMagnitude = 40f;
+    public int _motorizedWheels = 2;
+    public Rigidbody _rigidBody = null!;
+    public float _rigidBodyMass = 500f;
+    public float _groundDetectionDistance = 1f;
+    public bool _avoidObstacles = true;
+    public float _obstacleDetectionDistance = 5f;
+    public float _sideInterval = 2f;
+    public float _sideIntervalAvoidingRatio = 0.15f;
+    public float _onBoostFrictionCoef = 0.5f;
+
+    // Collaborators.
+    private SignalBus _signalBus = null!;
+    private ActualGameState _gameState = null!;
+    private BoostersManager _boostersManager = null!;
+    private PhysicsWorld _physics = null!;
+
+    // State of the current life.
+    private List<Node> _nodes = [];
+    private List<Node> _startingNodes = [];
+    private float _currentSpeed;
+    private float _currentMaxSpeed;
+    private float _currentTorque;
+    private float _actualSteering;
+    private float _nodeSpeedModifier = 1f;
+    private float _nodeTorqueModifier = 1f;
+    private bool _isOnBoost;
+    private IDisposable? _boosterTimer;
+    private float _boostSpeedModifier = 1f;
+    private float _boostSpeedTime;
+    private Vector3 _velocity;
+    private readonly WheelState[] _wheelStates = [WheelState.Free, WheelState.Free, WheelState.Free, WheelState.Free];
+    private int _groundLayerMask;
+    private int _vehiclesLayerMask;
+    private RaycastHit _raycastHit;
+    private readonly Collider[] _collidingVehicles = new Collider[CollidersBufferSize];
+    private CompositeDisposable _disposables = new();
+    private IDisposable? _becomeSolidLoop;
+    private bool _hasLife;
+
+    // Local box of the spawn-bounds mesh, measured once per mesh.
+    private Mesh? _boundsMesh;
+    private Vector3 _boundsCenter;
+    private Vector3 _boundsHalfExtents;
+
+    public void Construct(SignalBus signalBus, ActualGameState gameState, BoostersManager boostersManager)
+    {
+        _signalBus = signalBus;
+        _gameState = gameState;
+        _boostersManager = boostersManager;
+    }
+
+    /// <summary>True while the ground probe hits terrain; a new observable every life.</summary>
+    public ReactiveProperty<bool> IsOnGround { get; private set; } = new(false);
+
+    /// <summary>From a return to the track until the spawn box is clear.</summary>
+    public bool IsInvulnerable { get; private set; }
+
+    /// <summary>Index of the node being driven to, in the active list (read modulo its length).</summary>
+    public int CurrentNode { get; private set; }
+
+    public bool IsOnStartingPath { get; private set; }
+
+    public float Velocity => _rigidBody.Velocity.Length();
+
+    public Rigidbody RigidBody => _rigidBody;
+
+    public WheelCollider GetWheel(int i) => _wheelColliders[i];
+
+    /// <summary>Mean rim speed of the powered wheels in the last physics step (km/h).</summary>
+    public float CurrentSpeed => _currentSpeed;
+
+    public float CurrentMaxSpeed => _currentMaxSpeed;
+    public float CurrentTorque => _currentTorque;
+    public float ActualSteering => _actualSteering;
+    public bool IsOnBoost => _isOnBoost;
+    public float MaxSpeed => _maxSpeed;
+    public WheelState GetWheelState(int i) => _wheelStates[i];
+
+    private List<Node> ActiveList => IsOnStartingPath ? _startingNodes : _nodes;
+
+    private static int Mod(int index, int count) => ((index % count) + count) % count;
+
+    protected override void OnCreated() => _physics = PhysicsWorld.Of(World);
+
+    // ---- life ----
+
+    public void OnSpawned(VehicleSpawnData vehicleData)
+    {
+        _startingNodes = vehicleData.Path.GetStartingNodes();
+        IsOnStartingPath = vehicleData.IsOnStartingPath && _startingNodes.Count > 0;
+
+        for (int i = 0; i < _wheelStates.Length; i++) _wheelStates[i] = WheelState.Free;
+        _nodes = vehicleData.Path.GetNodes();
+        _groundLayerMask = Layers.GetMask("Terrain");
+        _vehiclesLayerMask = Layers.GetMask("Vehicles", "MegaVehicles");
+
+        _rigidBody.CenterOfMass = _centerOfMass;
+        _isOnBoost = false;
+        IsInvulnerable = false;
+        _bodyCollider.Enabled = true;
+        _nodeSpeedModifier = 1f;
+        _nodeTorqueModifier = 1f;
+        _velocity = Vector3.Zero;
+        _rigidBody.Velocity = Vector3.Zero;
+        _rigidBody.AngularVelocity = Vector3.Zero;
+        _rigidBody.Mass = _rigidBodyMass;
+
+        _actualSteering = _steering;
+        _currentTorque = _torque;
+        CurrentNode = vehicleData.PathNode;
+        _currentMaxSpeed = _maxSpeed;
+        _currentSpeed = 0f;
+
+        _disposables = new CompositeDisposable();
+        IsOnGround = new ReactiveProperty<bool>(false);
+
+        ReadBoostBalance();
+        _hasLife = true;
+
+        Observable.Interval(TimeSpan.FromSeconds(1), World.GameTimeProvider())
+            .Subscribe(this, static (_, self) => self.CheckStuckCar())
+            .AddTo(_disposables);
+    }
+
+    public void OnDespawned()
+    {
+        _hasLife = false;
+        _becomeSolidLoop?.Dispose();
+        _becomeSolidLoop = null;
+        // A boost still running would otherwise end inside the next life and slow that car down.
+        if (_isOnBoost) EndBoostEffects();
+        _boosterTimer?.Dispose();
+        _boosterTimer = null;
+        _disposables.Dispose();
+    }
+
+    private void ReadBoostBalance()
+    {
+        _boostSpeedModifier = 1f;
+        _boostSpeedTime = 0f;
+        if (_vehicle is MegaVehicle mega)
+        {
+            var record = MegaVehiclesBalanceConfig.Instance?.GetById(mega.MegaVehicleType.ToString());
+            if (record != null) { _boostSpeedModifier = record.BoostSpeedModifier; _boostSpeedTime = record.BoostSeconds; }
+        }
+        else if (_vehicle is Vehicle vehicle)
+        {
+            var record = VehiclesBalanceConfig.Instance?.GetById(vehicle.VehicleType.ToString());
+            if (record != null) { _boostSpeedModifier = record.BoostSpeedModifier; _boostSpeedTime = record.BoostSeconds; }
+        }
+        // A missing record (already logged) must not freeze a boosted car.
+        if (!(_boostSpeedModifier > 0f)) _boostSpeedModifier = 1f;
+    }
+
+    protected override void OnDisabled()
+    {
+        // Torque is written only on a change of state: after a pause the wheels must be powered again.
+        for (int i = 0; i < _wheelStates.Length; i++)
+            if (_wheelStates[i] == WheelState.Powered) _wheelStates[i] = WheelState.Free;
+    }
+
+    // ---- every physics step ----
+
+    protected override void OnPhysicsStep()
+    {
+        if (!_hasLife || _vehicle == null || !_vehicle.IsAlive || _vehicle.IsSuspended) return;
+        Steer();
+        Accelerate();
+        CheckNode();
+        CheckGround();
+    }
+
+    private void Steer()
+    {
+        var list = ActiveList;
+        if (list.Count == 0) return;
+        var target = list[Mod(CurrentNode, list.Count)].Position;
+        var local = Transform.InverseTransformDirection(target - Transform.Position);
+        float distance = local.Length();
+        float wanted = distance > 1e-6f ? local.X / distance * _actualSteering : 0f;
+
+        if (_avoidObstacles && !IsOnStartingPath && !IsInvulnerable) wanted = Avoid(wanted);
+
+        wanted = Math.Clamp(wanted, -_actualSteering, _actualSteering);
+        float rate = _steeringSpeed * World.Time.FixedDeltaTime * (_isOnBoost ? 2f : 1f);
+        float angle = MathUtil.MoveTowards(_wheelColliders[0].SteerAngle, wanted, rate);
+        _wheelColliders[0].SteerAngle = angle;
+        _wheelColliders[1].SteerAngle = angle;
+    }
+
+    private float Avoid(float wanted)
+    {
+        var t = Transform;
+        var forward = t.Forward;
+        var right = t.Right;
+        var ahead = t.Position + Vector3.UnitY + forward * 2f;
+        var leftOrigin = ahead - right;
+        var rightOrigin = ahead + right;
+
+        bool leftHit = _physics.Raycast(leftOrigin, forward, out _raycastHit, _obstacleDetectionDistance, _vehiclesLayerMask);
+        bool rightHit = _physics.Raycast(rightOrigin, forward, out _raycastHit, _obstacleDetectionDistance, _vehiclesLayerMask);
+        float half = 0.5f * _actualSteering;
+        if (leftHit && rightHit)
+        {
+            float side = wanted > 0f ? 1f : wanted < 0f ? -1f : GameRandom.Value < 0.5f ? 1f : -1f;
+            wanted = side * half;
+        }
+        else if (leftHit) wanted = half;
+        else if (rightHit) wanted = wanted > half ? half : -half;
+
+        bool leftSide = _physics.Raycast(leftOrigin, -right, out _raycastHit, _sideInterval);
+        bool rightSide = _physics.Raycast(rightOrigin, right, out _raycastHit, _sideInterval);
+        if (leftSide != rightSide)
+            wanted += (leftSide ? 1f : -1f) * _actualSteering * _sideIntervalAvoidingRatio;
+        return wanted;
+    }
+
+    private void Accelerate()
+    {
+        float bodySpeed = _rigidBody.Velocity.Length();
+        float radius = _wheelColliders[0].Radius;
+        float sum = 0f;
+        for (int i = 0; i < _motorizedWheels; i++)
+        {
+            var wheel = _wheelColliders[i];
+            float wheelSpeed = MathF.Round(radius * wheel.Rpm * WHEEL_SPEED_CONSTANT, MidpointRounding.ToEven);
+            bool shouldBePowered = wheelSpeed < _currentMaxSpeed && bodySpeed <= _maxMagnitude;
+            if (shouldBePowered && _wheelStates[i] != WheelState.Powered)
+            {
+                wheel.MotorTorque = _currentTorque;
+                _wheelStates[i] = WheelState.Powered;
+            }
+            else if (!shouldBePowered && _wheelStates[i] != WheelState.Free)
+            {
+                wheel.MotorTorque = 0f;
+                _wheelStates[i] = WheelState.Free;
+            }
+            sum += wheelSpeed;
+        }
+        _currentSpeed = _motorizedWheels > 0 ? sum / _motorizedWheels : 0f;
+    }
+
+    /// <summary>Recomputes the speed up to which the wheels get torque, and that torque.</summary>
+    public void UpdateValues()
+    {
+        float b = _maxSpeed * _gameState.ActualVehicleSpeedCoefficient.Value;
+        var list = ActiveList;
+        if (_currentSpeed >= 2.5f * _maxSpeed && list.Count > 0)
+        {
+            float m = list[Mod(CurrentNode, list.Count)].OnHighSpeedModifier;
+            _currentMaxSpeed = m * b;
+            _currentTorque = m * _torque;
+        }
+        else if (_currentSpeed >= 1.8f * _maxSpeed)
+        {
+            _currentMaxSpeed = b * _nodeSpeedModifier;
+            _currentTorque = _torque * _nodeTorqueModifier;
+        }
+        else
+        {
+            _currentMaxSpeed = b;
+            _currentTorque = _torque;
+        }
+
+        if (_isOnBoost)
+        {
+            if (_currentSpeed < _currentMaxSpeed) _currentTorque *= 1.5f;
+            _currentMaxSpeed *= _boostSpeedModifier;
+        }
+    }
+
+    private void CheckNode()
+    {
+        var list = ActiveList;
+        if (list.Count == 0) return;
+        var node = list[Mod(CurrentNode, list.Count)];
+        if (Vector3.Distance(Transform.Position, node.Position) >= _nodeReachAccuracy) return;
+        _nodeSpeedModifier = node.AfterNodeMaxSpeed;
+        _nodeTorqueModifier = node.AfterNodeTorque;
+        UpdateValues();
+        if (CurrentNode + 1 == list.Count)
+        {
+            IsOnStartingPath = false;
+            CurrentNode = 0;
+        }
+        else CurrentNode++;
+    }
+
+    private void CheckGround()
+    {
+        var origin = Transform.Position + 0.5f * Vector3.UnitY;
+        IsOnGround.Value = _physics.Raycast(origin, -Transform.Up, out _raycastHit, _groundDetectionDistance + 0.5f, _groundLayerMask);
+    }
+
+    // ---- every second ----
+
+    private void CheckStuckCar()
+    {
+        if (!_bodyCollider.Enabled || !SceneObject.ActiveInHierarchy) return;
+        float speed = Velocity;
+        _rigidBody.Mass = speed < 5f ? _rigidBodyMass * GameBalanceConfig.Main.StuckCarMassMod : _rigidBodyMass;
+        if (speed < 3f && _vehicle.IsAlive) ReleasePoweredWheels();
+    }
+
+    private void ReleasePoweredWheels()
+    {
+        int count = Math.Min(_motorizedWheels, _wheelColliders.Length);
+        for (int i = 0; i < count; i++)
+        {
+            _wheelColliders[i].MotorTorque = 0f;
+            _wheelStates[i] = WheelState.Free;
+        }
+    }
+
+    // ---- return to the track ----
+
+    /// <summary>Puts the vehicle back above the node it last passed, as a ghost until the place is clear.</summary>
+    public void ReturnToTrack(Action onBecomeVulnerable)
+    {
+        if (!_vehicle.IsAlive) return;
+        Log.Info("Returning " + SceneObject.Name + " to track");
+
+        var list = ActiveList;
+        if (list.Count > 0)
+        {
+            var previous = CurrentNode - 1 < 0 ? list[^1] : list[Mod(CurrentNode - 1, list.Count)];
+            var target = list[Mod(CurrentNode, list.Count)];
+            var position = previous.Position + 2f * Vector3.UnitY;
+            Transform.SetPositionAndRotation(position, MathUtil.LookRotation(target.Position - position, Vector3.UnitY));
+        }
+
+        _rigidBody.Velocity = Vector3.Zero;
+        _rigidBody.AngularVelocity = Vector3.Zero;
+        _velocity = Vector3.Zero;
+        _rigidBody.Mass = _rigidBodyMass;
+        IsInvulnerable = true;
+        _bodyCollider.Enabled = false;
+
+        _becomeSolidLoop?.Dispose();
+        _becomeSolidLoop = null;
+        var delay = TimeSpan.FromSeconds(GameRandom.Range(2f, 3f));
+        Observable.Timer(delay, World.GameTimeProvider())
+            .Subscribe((self: this, onBecomeVulnerable), static (_, s) => s.self.BeginBecomingSolid(s.onBecomeVulnerable))
+            .AddTo(_disposables);
+    }
+
+    private void BeginBecomingSolid(Action onBecomeVulnerable)
+    {
+        if (TryBecomeSolid(onBecomeVulnerable)) return;
+        // Someone is in the way: look again every frame until the place is clear.
+        _becomeSolidLoop = Observable.EveryUpdate(World.FrameProvider())
+            .Subscribe((self: this, onBecomeVulnerable), static (_, s) =>
+            {
+                if (!s.self.TryBecomeSolid(s.onBecomeVulnerable)) return;
+                s.self._becomeSolidLoop?.Dispose();
+                s.self._becomeSolidLoop = null;
+            });
+    }
+
+    private bool TryBecomeSolid(Action onBecomeVulnerable)
+    {
+        if (!_hasLife) return true;
+        GetSpawnBox(out var center, out var halfExtents);
+        int found = _physics.BoxOverlap(center, halfExtents, _bodyCollider.Transform.Rotation, _collidingVehicles, _vehiclesLayerMask);
+        Array.Clear(_collidingVehicles, 0, found);
+        if (found > 0) return false;
+        IsInvulnerable = false;
+        _bodyCollider.Enabled = true;
+        onBecomeVulnerable?.Invoke();
+        return true;
+    }
+
+    /// <summary>World centre and half-extents of the space that must be free before the vehicle is solid again.</summary>
+    public void GetSpawnBox(out Vector3 center, out Vector3 halfExtents)
+    {
+        var mesh = _spawnBounds.Mesh;
+        if (mesh != _boundsMesh)
+        {
+            _boundsMesh = mesh;
+            MeasureMesh(mesh, out _boundsCenter, out _boundsHalfExtents);
+        }
+        var t = _spawnBounds.Transform;
+        center = t.TransformPoint(_boundsCenter);
+        var scale = t.LossyScale;
+        halfExtents = new Vector3(MathF.Abs(_boundsHalfExtents.X * scale.X), MathF.Abs(_boundsHalfExtents.Y * scale.Y),
+            MathF.Abs(_boundsHalfExtents.Z * scale.Z));
+    }
+
+    private static void MeasureMesh(Mesh? mesh, out Vector3 center, out Vector3 halfExtents)
+    {
+        if (mesh == null || mesh.VertexCount == 0)
+        {
+            center = Vector3.Zero;
+            halfExtents = new Vector3(0.5f);
+            return;
+        }
+        var vertices = mesh.Vertices;
+        Vector3 min = vertices[0], max = vertices[0];
+        for (int i = 1; i < vertices.Length; i++)
+        {
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
+        }
+        center = (min + max) * 0.5f;
+        halfExtents = Vector3.Max((max - min) * 0.5f, new Vector3(1e-3f));
+    }
+
+    // ---- boost ----
+
+    public void Boost(Action onBoostFinished, bool forceBoost)
+    {
+        if (_isOnBoost && !forceBoost) return;
+
+        float duration = _boostersManager.BoosterRemainingSeconds.TryGetValue(BoosterType.BoostTime, out var remaining) && remaining > 0f
+            ? remaining
+            : _boostSpeedTime + _gameState.ActualBoostTimeIncr.Value;
+
+        _currentMaxSpeed *= _boostSpeedModifier;
+        if (_currentSpeed < _currentMaxSpeed) _currentTorque *= 1.5f;
+
+        _isOnBoost = true;
+        _actualSteering = 2f * _steering;
+        _signalBus.Fire(new VehicleBoostedSignal(_vehicle));
+
+        ScaleFrontExtremumSlip(_onBoostFrictionCoef);
+
+        _boosterTimer?.Dispose();
+        _boosterTimer = Observable.Timer(TimeSpan.FromSeconds(Math.Max(0f, duration)), World.GameTimeProvider())
+            .Subscribe((self: this, onBoostFinished), static (_, s) => s.self.FinishBoost(s.onBoostFinished));
+    }
+
+    private void FinishBoost(Action onBoostFinished)
+    {
+        _boosterTimer = null;
+        _currentMaxSpeed /= _boostSpeedModifier;
+        _currentTorque /= 1.5f;
+        _actualSteering = _steering;
+        _isOnBoost = false;
+        onBoostFinished?.Invoke();
+        ScaleFrontExtremumSlip(1f / _onBoostFrictionCoef);
+        ReleasePoweredWheels();
+    }
+
+    /// <summary>Undoes what a running boost changed, without its end callback (the life is over).</summary>
+    private void EndBoostEffects()
+    {
+        _actualSteering = _steering;
+        _isOnBoost = false;
+        ScaleFrontExtremumSlip(1f / _onBoostFrictionCoef);
+    }
+
+    private void ScaleFrontExtremumSlip(float factor)
+    {
+        for (int i = 0; i < 2 && i < _wheelColliders.Length; i++)
+        {
+            var friction = _wheelColliders[i].SidewaysFriction;
+            friction.ExtremumSlip *= factor;
+            _wheelColliders[i].SidewaysFriction = friction;
+        }
+    }
+
+    // ---- death and suspension ----
+
+    public void Die()
+    {
+        var origin = Transform.Position + 0.5f * Vector3.UnitY;
+        if (!_physics.Raycast(origin, Transform.Up, out _raycastHit, 10f, _groundLayerMask))
+        {
+            _rigidBody.Velocity = Vector3.Zero;
+            float mass = _rigidBody.Mass;
+            _rigidBody.AddForce(Vector3.UnitY * (GameRandom.Range(600f, 900f) * mass));
+            Observable.Timer(TimeSpan.FromMilliseconds(100), World.GameTimeProvider())
+                .Subscribe(this, static (_, self) => self.DeathSpin())
+                .AddTo(_disposables);
+        }
+        ReleasePoweredWheels();
+        _bodyCollider.Enabled = false;
+        _currentSpeed = 0f;
+    }
+
+    private void DeathSpin()
+    {
+        float mass = _rigidBody.Mass;
+        static float Signed(float value) => GameRandom.Value < 0.5f ? -value : value;
+        var torque = new Vector3(0f, Signed(GameRandom.Range(200000f, 800000f)) * mass, Signed(GameRandom.Range(200000f, 800000f)) * mass);
+        _rigidBody.AddTorque(torque);
+        var spin = _rigidBody.AngularVelocity;
+        if (spin.Length() > MaxDeathSpin) _rigidBody.AngularVelocity = Vector3.Normalize(spin) * MaxDeathSpin;
+    }
+
+    /// <summary>Hides the vehicle where it is (true) or shows it again with the speed it had (false).</summary>
+    public void SetSuspended(bool isSuspended)
+    {
+        if (isSuspended)
+        {
+            _velocity = _rigidBody.Velocity;
+            _rigidBody.Velocity = Vector3.Zero;
+            SceneObject.SetActive(false);
+        }
+        else
+        {
+            SceneObject.SetActive(true);
+            _rigidBody.Velocity = _velocity;
+        }
+    }
+}

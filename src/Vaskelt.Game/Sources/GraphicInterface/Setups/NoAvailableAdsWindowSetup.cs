@@ -1,0 +1,6 @@
+namespace Sources.GraphicInterface.Setups;
+
+public sealed class NoAvailableAdsWindowSetup : AbstractUiSetup
+{
+    public Action? OnClosed;
+}
