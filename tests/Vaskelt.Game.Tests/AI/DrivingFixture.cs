@@ -45,6 +45,7 @@ internal sealed class DrivingFixture : IDisposable
     public readonly AudioManager Audio;
     public readonly SilentAudioBackend AudioBackend = new();
     public readonly Container Container;
+    public readonly LocationsManager Locations;
     public readonly Location Location;
     public readonly TrackPath Path;
     public readonly List<object> Fired = [];
@@ -66,13 +67,16 @@ internal sealed class DrivingFixture : IDisposable
         Location = locationObject.AddComponent<Location>();
         Path = PathBuilder.Build(locationObject, loop ?? TestLoop, withLeadIn ? leadIn ?? TestLeadIn : null);
         Location.Path = Path;
-        Location.CarSpawnPoint = locationObject.CreateChild("Spawn").Transform;
+        var spawn = locationObject.CreateChild("Spawn").Transform;
+        spawn.SetPositionAndRotation((leadIn ?? TestLeadIn)[0].Position, SpawnRotation);
+        Location.CarSpawnPoint = spawn;
         Location.LocationName = "TestTrack";
         Location.VehicleType = VehicleType.Car;
         Location.MapData = new MapToken { MapName = "TestTrack" };
 
         GameSignals.DeclareAll(Bus);
         DeclareDrivingSignals(Bus);
+        Location.Construct(Bus);
         Bus.Subscribe<VehicleBoostedSignal>(s => Fired.Add(s));
         Bus.Subscribe<VehicleRescuedSignal>(s => Fired.Add(s));
         Bus.Subscribe<VehicleDestroyedSignal>(s => Fired.Add(s));
@@ -83,6 +87,8 @@ internal sealed class DrivingFixture : IDisposable
         var services = Scene.CreateObject("Services");
         services.SetActive(false);
         GameState = TestServices.GameState(speedCoefficient: 1f, services);
+        Locations = services.GetComponent<LocationsManager>()!;
+        TestServices.SetCurrentLocation(Locations, Location);
         Boosters = TestServices.Boosters();
         // Kept inactive: only its tap-reward switch matters here.
         GameController = services.AddComponent<GameController>();
@@ -95,6 +101,7 @@ internal sealed class DrivingFixture : IDisposable
         Container.BindInstance(Audio);
         Container.BindInstance(GameController);
         Container.BindInstance(Location);
+        Container.BindInstance(Locations);
         VehicleTemplates.BindFactories(Container);
         // Bound instances are used as they are: the game controller's own start-up is not part of these tests.
     }
@@ -110,6 +117,28 @@ internal sealed class DrivingFixture : IDisposable
         Optional<BurningVehicleTapped>();
         Optional<VehicleDestroyedRewardSignal>();
         Optional<VehicleRescuedSignal>();
+    }
+
+    /// <summary>A finish line across the main loop's first node, reporting to the location.</summary>
+    public void AddFinishLine()
+    {
+        var nodes = Path.GetNodes();
+        var line = Location.SceneObject.CreateChild("FinishLine");
+        line.Transform.SetPositionAndRotation(nodes[0].Position,
+            Vaskelt.Engine.Mathematics.MathUtil.LookRotation(nodes[1].Position - nodes[0].Position));
+        var trigger = line.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(14f, 3f, 0.5f);
+        trigger.Center = new Vector3(0f, 1.5f, 0f);
+        line.AddComponent<FinishLineTrigger>().Location = Location;
+        Location._finishLine = line;
+    }
+
+    /// <summary>The vehicles manager of this track, made through the container as the game makes it.</summary>
+    public VehiclesManager StartVehiclesManager(int cars)
+    {
+        GameState.ActualCarsLevel.Value = cars;
+        return Container.Instantiate<VehiclesManager>();
     }
 
     public T Fired1<T>() => Fired.OfType<T>().Single();

@@ -40,6 +40,9 @@ internal static class TestServices
         return boosters;
     }
 
+    public static void SetCurrentLocation(LocationsManager manager, Location? location) =>
+        typeof(LocationsManager).GetProperty(nameof(LocationsManager.CurrentLocation), Instance)!.SetValue(manager, location);
+
     private static void Set(object target, string property, object value) =>
         target.GetType().GetProperty(property, Instance)!.SetValue(target, value);
 }
