@@ -79,6 +79,8 @@ public class GameControllerTests
         using var game = new HeadlessGame();
         var controller = Controller(game);
         var locations = game.Resolve<LocationsManager>();
+        // Cars lap the real track: keep their finish rewards out of the tower's income.
+        locations.CurrentLocation!._finishLine.SetActive(false);
 
         // One opened location: no tower income at all.
         var before = PortfolioManager.Money.Value;
