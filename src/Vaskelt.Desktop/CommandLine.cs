@@ -21,6 +21,9 @@ public sealed record LaunchOptions
     /// <summary>Developer option: a small lit scene instead of the game, for checking the renderer.</summary>
     public bool RenderDemo { get; init; }
 
+    /// <summary>Developer option: show just this location's scene (from <see cref="Camera"/>, or its overview).</summary>
+    public string? Location { get; init; }
+    public string? Camera { get; init; }
     /// <summary>Developer option: every interface sprite and control on one screen instead of the game.</summary>
     public bool UiGallery { get; init; }
     /// <summary>Developer option: the vehicle models instead of the game, "row" (all models) or "drive" (a busy circuit).</summary>
@@ -57,6 +60,8 @@ public static class CommandLine
           --screenshot FILE   write a PNG after --frames frames (or after the main scene has run 3 s), then quit
           --dev               development build: rewarded videos count as watched at once
           --render-demo       developer option: show a small test scene instead of the game
+          --location NAME     developer option: show one location's scene instead of the game
+          --camera NAME       with --location: the location camera to look through (default Overview)
           --ui-gallery        developer option: show every interface sprite and control instead of the game
           --vehicle-gallery [row|drive]  developer option: every vehicle model in a row, or 23 vehicles driving
           --uncapped          developer option: no 60 fps cap (to measure frame times)
@@ -129,6 +134,20 @@ public static class CommandLine
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         return Fail($"--frames needs a whole number of at least 1, not \"{v}\".");
                     o = o with { Frames = n };
+                    break;
+                }
+                case "--location":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--location needs a location name.");
+                    o = o with { Location = v };
+                    break;
+                }
+                case "--camera":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--camera needs a camera name.");
+                    o = o with { Camera = v };
                     break;
                 }
                 case "--refresh-table":

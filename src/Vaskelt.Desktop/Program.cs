@@ -59,6 +59,7 @@ public static class Program
     private static GameApp? StartGame(World world, LaunchOptions options)
     {
         if (options.RenderDemo) { RenderDemo.Register(world); return null; }
+        if (options.Location != null) { LocationPreview.Register(world, options.Location, options.Camera); return null; }
         if (options.UiGallery) { UiGallery.Register(world); return null; }
         if (options.VehicleGallery != null) { Content.Vehicles.VehicleGallery.Register(world, options.VehicleGallery); return null; }
         if (options.WindowGallery != null)
@@ -138,7 +139,7 @@ public static class Program
         var app = StartGame(world, options);
         string mainScene = options.RenderDemo ? RenderDemo.SceneName
             : options.UiGallery ? UiGallery.SceneName
-            : options.VehicleGallery != null ? Content.Vehicles.VehicleGallery.SceneName : MainSceneName;
+            : options.VehicleGallery != null ? Content.Vehicles.VehicleGallery.SceneName : options.Location != null ? LocationPreview.SceneName : MainSceneName;
 
         int exitCode = 0;
         long frames = 0;

@@ -35,3 +35,45 @@ public class TrafficTests(ITestOutputHelper output)
         Assert.Equal(0, stats.StuckVehicles);
     }
 }
+
+public class ModelLapTests(ITestOutputHelper output)
+{
+    public static TheoryData<string> Models()
+    {
+        var data = new TheoryData<string>();
+        foreach (var t in Enum.GetValues<Sources.AI.VehicleType>()) if (t != Sources.AI.VehicleType.Undefined) data.Add(t.ToString());
+        foreach (var t in Enum.GetValues<Sources.AI.MegaVehicleType>()) if (t != Sources.AI.MegaVehicleType.Undefined) data.Add("Mega " + t);
+        return data;
+    }
+
+    /// <summary>Every model's template, looks and wheels from its visuals, laps the test track alone at speed factor 1.</summary>
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void Every_model_laps_the_test_track_in_eight_to_twelve_seconds(string model)
+    {
+        using var f = new DrivingFixture();
+        f.AddFinishLine();
+        int cars = 1;
+        if (model.StartsWith("Mega ", StringComparison.Ordinal))
+        {
+            var type = Enum.Parse<Sources.AI.MegaVehicleType>(model[5..]);
+            f.Location.MegaVehicles.Add(new Sources.Game.MegaVehicleLocationInfo { MegaVehicleUniqId = "m", VehicleType = type });
+            f.Location.MapData.MegaVehiclesParts.Add(new Sources.Game.Saves.MegaVehiclePartsToken { MegaVehicleUniqId = "m", IsCollected = true });
+            cars = 0;
+        }
+        else f.Location.VehicleType = Enum.Parse<Sources.AI.VehicleType>(model);
+        var stats = new TrafficStats();
+        using var watch = stats.Watch(f.Bus, f.World);
+        using var manager = f.StartVehiclesManager(cars);
+        for (int i = 0; i < 50 * 50; i++)
+        {
+            f.World.Step(DrivingFixture.Step);
+            stats.Sample(f.Location.ActiveVehicles, f.World.Time.Time);
+        }
+        output.WriteLine(stats.Summary());
+        Assert.Single(f.Location.ActiveVehicles);
+        Assert.True(stats.LapTimes.Count >= 3, stats.Summary());
+        Assert.InRange(stats.MeanLapSeconds, 8.0, 12.0);
+        Assert.Equal(0, stats.StuckSpells);
+    }
+}

@@ -9,29 +9,15 @@ namespace Vaskelt.Game.Tests.Core;
 [Collection(PortfolioCollection.Name)]
 public class StartUpTests
 {
-    private static System.Numerics.BigInteger ResolveReward(Vaskelt.Engine.Scenes.Scene main) =>
-        main.FindComponent<Sources.Core.GameInstaller>()!.Container!.Resolve<ActualGameState>().ActualFinishReward.Value;
-
     [Fact]
     public void Loading_scene_gives_way_to_a_composed_main_scene()
     {
-        using var portfolio = new PortfolioFixture();
-        var world = new World(portfolio.Clock);
-        var app = GameEntry.Start(world, new GameLaunchOptions { Headless = true });
-        try
+        using var game = new HeadlessGame();
+        var portfolio = game.Portfolio;
+        var world = game.World;
+        var app = game.App;
+        Assert.True(game.SawLoadingScene);
         {
-            // The analytics back end answers from a worker thread: allow real time for it on a busy machine.
-            bool sawLoading = false;
-            var deadline = System.Diagnostics.Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                world.Step(1f / 60f);
-                if (world.Scenes.GetSceneByName(GameEntry.MainSceneName) == null) Thread.Sleep(1);
-                sawLoading |= world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null;
-                if (sawLoading && world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) == null) break;
-            }
-
-            Assert.True(sawLoading);
             Assert.Null(world.Scenes.GetSceneByName(GameEntry.LoadingSceneName));
             var main = world.Scenes.ActiveScene;
             Assert.Equal(GameEntry.MainSceneName, main?.Name);
@@ -57,7 +43,7 @@ public class StartUpTests
             Assert.Equal([.. current.Cameras.Skip(1), current.Cameras[0]], seen);
 
             // A finish pays the reward of that moment and one experience point.
-            var reward = ResolveReward(main);
+            var reward = game.Resolve<ActualGameState>().ActualFinishReward.Value;
             Assert.True(reward > 0);
             var money = Sources.Game.Saves.PortfolioManager.Money.Value;
             var experience = Sources.Game.Saves.PortfolioManager.Experience.Value;
@@ -66,11 +52,6 @@ public class StartUpTests
             Assert.Equal(experience + 1, Sources.Game.Saves.PortfolioManager.Experience.Value);
             Assert.Empty(portfolio.Log.Errors);
             Assert.True(app.Analytics.IsStarted);
-        }
-        finally
-        {
-            world.Quit();
-            GameEntry.Shutdown(app);
         }
     }
 }

@@ -162,7 +162,7 @@ public class LocationDataTests
         Assert.Equal(data.Towers.Count, location.ChallengeTowerMarkers.Count);
         Assert.Equal(data.ZombieSpawnPoints.Count, location.ZombieSpawnPointMarkers.Count);
         Assert.Equal(data.MegaVehicles.Select(m => m.MegaVehicleUniqId), location.MegaVehicles.Select(m => m.MegaVehicleUniqId));
-        Assert.Equal(data.Track.ControlPoints.Count + 1, location.TrackRoot!.Transform.ChildCount);
+        Assert.Same(location.TrackRoot, location.Path.Transform.Parent!.SceneObject);
 
         Assert.Equal(data.Cameras.Select(c => c.Name), location.Cameras.Select(c => c.Name));
         for (int i = 0; i < data.Cameras.Count; i++)

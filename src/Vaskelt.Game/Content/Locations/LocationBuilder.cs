@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Content.Tracks;
 using Sources.Core;
 using Sources.Game;
 using Sources.Utils;
@@ -12,7 +13,7 @@ namespace Content.Locations;
 
 /// <summary>
 /// Turns a location's data into the template of its scene: the root with its <see cref="Location"/>, the
-/// spawn point, cameras, finish line, track nodes, challenge markers and radio tower.
+/// spawn point, cameras, finish line, challenge markers and radio tower, with the track and its scenery.
 /// </summary>
 public static class LocationBuilder
 {
@@ -21,7 +22,6 @@ public static class LocationBuilder
     public const string FinishLineName = "FinishLine";
     public const string FinishLineEffectName = "FinishLineEffect";
     public const string TrackName = "Track";
-    public const string StartingPathName = "StartingPath";
     public const string ZombieSpawnPointsName = "ZombieSpawnPoints";
     public const string TowersName = "ChallengeTowers";
     public const string RadioTowerName = "LocatorTower";
@@ -80,7 +80,7 @@ public static class LocationBuilder
         location._finishLine = BuildFinishLine(root, data.FinishLine, location);
         location._finishLineEffect = location._finishLine.FindChild(FinishLineEffectName);
 
-        location.TrackRoot = BuildTrack(root, data.Track);
+        location.TrackRoot = root.CreateChild(TrackName);
 
         var zombies = root.CreateChild(ZombieSpawnPointsName);
         for (int i = 0; i < data.ZombieSpawnPoints.Count; i++)
@@ -100,6 +100,8 @@ public static class LocationBuilder
         tapArea.Size = RadioTowerTapSize;
         tapArea.Center = new Vector3(0f, RadioTowerTapSize.Y * 0.5f, 0f);
         location.LocatorTower = LocatorBuilder.Build(radioTower);
+
+        location.Path = TrackBuilder.Build(root, location.TrackRoot, data, location);
     }
 
     private static SceneObject BuildFinishLine(SceneObject root, FinishLineData data, Location location)
@@ -119,15 +121,6 @@ public static class LocationBuilder
         var effect = line.CreateChild(FinishLineEffectName);
         effect.SetActive(false);
         return line;
-    }
-
-    private static SceneObject BuildTrack(SceneObject root, TrackData track)
-    {
-        var trackObject = root.CreateChild(TrackName);
-        for (int i = 0; i < track.ControlPoints.Count; i++) Marker(trackObject, "Node", i, track.ControlPoints[i]);
-        var starting = trackObject.CreateChild(StartingPathName);
-        for (int i = 0; i < track.StartingPoints.Count; i++) Marker(starting, "StartingNode", i, track.StartingPoints[i]);
-        return trackObject;
     }
 
     private static Transform Marker(SceneObject parent, string prefix, int index, float[] position)

@@ -17,34 +17,6 @@ namespace Content.Scenes;
 /// </summary>
 public static class MainScene
 {
-    /// <summary>A few low-poly trees and rocks so the empty world reads as a place.</summary>
-    private static void BuildScenery(Scene scene)
-    {
-        var random = new Random(7);
-        var trunk = Color.FromHex("#8A5A33");
-        var leaves = Color.FromHex("#2F8F4E");
-        var rock = Color.FromHex("#9AA0A8");
-        var scenery = scene.CreateObject("Scenery");
-        for (int i = 0; i < 40; i++)
-        {
-            var position = new Vector3(random.Next(-90, 90), 0, random.Next(-10, 120));
-            if (MathF.Abs(position.X) < 12 && position.Z < 40) continue; // keep the view open
-            var builder = new MeshBuilder();
-            if (i % 4 == 0)
-            {
-                builder.AddSphere(Matrix4x4.CreateScale(1.4f, 0.8f, 1.1f) * Matrix4x4.CreateTranslation(0, 0.6f, 0), 1.6f, 6, 4, rock);
-            }
-            else
-            {
-                builder.AddCylinder(Matrix4x4.CreateTranslation(0, 1f, 0), 0.35f, 2f, 6, trunk);
-                builder.AddCone(Matrix4x4.CreateTranslation(0, 4.2f, 0), 2f, 4.5f, 7, leaves);
-            }
-            var prop = scenery.CreateChild(i % 4 == 0 ? "Rock" : "Tree");
-            prop.Transform.LocalPosition = position;
-            prop.AddComponent<MeshRenderer>().Mesh = builder.Build(prop.Name);
-        }
-    }
-
     public static IEnumerable<float> Build(Scene scene, GameApp app)
     {
         var settings = RenderSettings.Of(scene.World);
@@ -61,9 +33,7 @@ public static class MainScene
         camera.FieldOfView = 50f;
         yield return 0.1f;
 
-        var ground = scene.CreateObject("Ground");
-        ground.AddComponent<MeshRenderer>().Mesh = Mesh.Plane(400, 400, 20, 20, Color.FromHex("#7CC36A"));
-        BuildScenery(scene);
+        // The land and scenery come with each location.
         yield return 0.2f;
 
         var managers = scene.CreateObject("Managers");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sources.AI;
+using Content.Vehicles;
 using Sources.Core;
 using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Physics;
@@ -81,33 +82,30 @@ public static class VehicleTemplates
         rigidBody.Mass = s.Mass;
         rigidBody.AngularDrag = 0.05f;
 
-        var bodyObject = root.CreateChild("Body");
-        bodyObject.Transform.LocalPosition = new Vector3(0f, s.BodyCenterHeight, 0f);
-        var bodyCollider = bodyObject.AddComponent<BoxCollider>();
-        bodyCollider.Size = s.BodySize;
-        var bodyRenderer = bodyObject.AddComponent<MeshRenderer>();
+        // The looks first: the physics is measured from them.
+        var rig = s.IsMega ? VehicleVisualsBuilder.Build(root, s.MegaType) : VehicleVisualsBuilder.Build(root, s.Type);
 
-        var meshes = new Mesh[s.BodyColors.Length];
-        for (int i = 0; i < meshes.Length; i++) meshes[i] = BodyMesh(s, s.BodyColors[i]);
-        bodyRenderer.Mesh = meshes.Length > 0 ? meshes[0] : BodyMesh(s, Color.White);
+        var bodyObject = root.CreateChild("Body Collider");
+        bodyObject.Transform.LocalPosition = rig.BodyCenter;
+        var bodyCollider = bodyObject.AddComponent<BoxCollider>();
+        bodyCollider.Size = rig.BodySize;
 
         // The space that must be clear before a rescued vehicle is solid again; never drawn.
         var boundsObject = root.CreateChild("SpawnBounds");
-        boundsObject.Transform.LocalPosition = bodyObject.Transform.LocalPosition;
+        boundsObject.Transform.LocalPosition = rig.BodyCenter;
         var spawnBounds = boundsObject.AddComponent<MeshRenderer>();
-        spawnBounds.Mesh = Mesh.Box(s.BodySize + new Vector3(0.3f, 0.2f, 0.4f));
+        spawnBounds.Mesh = Mesh.Box(rig.BodySize + new Vector3(0.3f, 0.2f, 0.4f));
         spawnBounds.Enabled = false;
 
         var wheels = new WheelCollider[4];
-        var tyres = new Transform[4];
-        var trails = new List<TrailRenderer>();
-        var tyreMesh = TyreMesh(s.WheelRadius);
+        string[] names = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
         for (int i = 0; i < 4; i++)
         {
-            var wheelObject = root.CreateChild(i switch { 0 => "Wheel FL", 1 => "Wheel FR", 2 => "Wheel RL", _ => "Wheel RR" });
-            wheelObject.Transform.LocalPosition = s.WheelPosition(i);
+            var wheelObject = root.CreateChild(names[i]);
+            // Mounted above the tyre's resting centre by the travel the spring takes at rest.
+            wheelObject.Transform.LocalPosition = rig.WheelLocalPositions[i] + new Vector3(0f, VehicleModelSettings.RestTravel, 0f);
             var wheel = wheelObject.AddComponent<WheelCollider>();
-            wheel.Radius = s.WheelRadius;
+            wheel.Radius = rig.WheelRadius;
             wheel.SuspensionDistance = VehicleModelSettings.SuspensionDistance;
             wheel.Spring = 35000f * s.Mass / 500f;
             wheel.Damper = 4500f * s.Mass / 500f;
@@ -119,18 +117,6 @@ public static class VehicleTemplates
             sideways.Stiffness = s.SidewaysStiffness;
             wheel.SidewaysFriction = sideways;
             wheels[i] = wheel;
-
-            var tyre = wheelObject.CreateChild("Tyre");
-            tyre.Transform.LocalPosition = new Vector3(0f, -VehicleModelSettings.RestTravel, 0f);
-            tyre.AddComponent<MeshRenderer>().Mesh = tyreMesh;
-            tyres[i] = tyre.Transform;
-
-            if (i >= 2)
-            {
-                var trailObject = wheelObject.CreateChild("Trail");
-                trailObject.Transform.LocalPosition = new Vector3(0f, -s.WheelMountHeight + 0.05f, 0f);
-                trails.Add(trailObject.AddComponent<TrailRenderer>());
-            }
         }
 
         var ai = root.AddComponent<VehicleAI>();
@@ -144,58 +130,33 @@ public static class VehicleTemplates
         ai._motorizedWheels = s.MotorizedWheels;
         ai._torque = s.Torque;
         ai._steering = s.Steering;
+        ai._obstacleDetectionDistance = s.ObstacleDetectionDistance;
+        ai._nodeReachAccuracy = s.NodeReachAccuracy;
 
         var vehicle = root.AddComponent<T>();
         ai._vehicle = vehicle;
         vehicle._ai = ai;
         vehicle._maxHp = s.MaxHp;
-        vehicle._tyres = tyres;
-        vehicle._trails = trails.ToArray();
-        vehicle._bodyMeshFilter = bodyRenderer;
-        vehicle._bodyMeshes = meshes;
-        vehicle._defaultMaterial = Material.Default;
-        vehicle._invulnerableMaterial = new Material(new Color(1f, 1f, 1f, 0.45f), unlit: true);
-        vehicle._deadMaterial = new Material(new Color(0.18f, 0.16f, 0.15f));
-
-        float top = s.BodyCenterHeight + s.BodySize.Y / 2f;
-        vehicle._destroyRewardIcon = Effect(root, "DestroyRewardIcon", new Vector3(0f, top + 1.2f, 0f), Mesh.Sphere(0.35f, 6, 4, new Color(1f, 0.8f, 0.1f)));
-        vehicle._tapBoostEffect = Effect(root, "TapBoostEffect", new Vector3(0f, s.BodyCenterHeight, -s.BodySize.Z / 2f - 0.4f), Mesh.Cone(0.35f, 0.8f, 6, new Color(0.3f, 0.8f, 1f)));
-        vehicle._boosterBoostEffect = Effect(root, "BoosterBoostEffect", new Vector3(0f, s.BodyCenterHeight, -s.BodySize.Z / 2f - 0.4f), Mesh.Cone(0.4f, 0.9f, 6, new Color(1f, 0.5f, 0.1f)));
-        vehicle._smokeLightEffect = Effect(root, "SmokeLight", new Vector3(0f, top + 0.3f, s.BodySize.Z / 4f), Mesh.Sphere(0.25f, 6, 4, new Color(0.85f, 0.85f, 0.85f)));
-        vehicle._smokeMediumEffect = Effect(root, "SmokeMedium", new Vector3(0f, top + 0.4f, s.BodySize.Z / 4f), Mesh.Sphere(0.4f, 6, 4, new Color(0.5f, 0.5f, 0.5f)));
-        vehicle._smokeHeavyEffect = Effect(root, "SmokeHeavy", new Vector3(0f, top + 0.5f, s.BodySize.Z / 4f), Mesh.Sphere(0.55f, 6, 4, new Color(0.2f, 0.2f, 0.2f)));
-        vehicle._collisionEffect = Effect(root, "CollisionEffect", new Vector3(0f, s.BodyCenterHeight, s.BodySize.Z / 2f), Mesh.Sphere(0.3f, 6, 4, new Color(1f, 0.95f, 0.6f)));
-        vehicle._destroyEffect = Effect(root, "DestroyEffect", new Vector3(0f, top, 0f), Mesh.Cone(0.6f, 1.2f, 6, new Color(1f, 0.35f, 0.05f)));
+        vehicle._tyres = rig.Tyres;
+        vehicle._trails = rig.Trails;
+        vehicle._bodyMeshFilter = rig.BodyMeshFilter;
+        vehicle._bodyMeshes = rig.BodyMeshes;
+        vehicle._defaultMaterial = rig.DefaultMaterial;
+        vehicle._invulnerableMaterial = rig.InvulnerableMaterial;
+        vehicle._deadMaterial = rig.DeadMaterial;
+        vehicle._destroyRewardIcon = rig.DestroyRewardIcon;
+        vehicle._tapBoostEffect = rig.TapBoostEffect;
+        vehicle._boosterBoostEffect = rig.BoosterBoostEffect;
+        vehicle._smokeLightEffect = rig.SmokeLightEffect;
+        vehicle._smokeMediumEffect = rig.SmokeMediumEffect;
+        vehicle._smokeHeavyEffect = rig.SmokeHeavyEffect;
+        vehicle._collisionEffect = rig.CollisionEffect;
+        vehicle._destroyEffect = rig.DestroyEffect;
 
         if (vehicle is MegaVehicle mega)
         {
             mega.IsMelee = s.IsMelee;
             mega._weaponAi = root.AddComponent<WeaponAI>();
         }
-    }
-
-    private static SceneObject Effect(SceneObject root, string name, Vector3 position, Mesh mesh)
-    {
-        var o = root.CreateChild(name);
-        o.Transform.LocalPosition = position;
-        o.AddComponent<MeshRenderer>().Mesh = mesh;
-        o.SetActive(false);
-        return o;
-    }
-
-    private static Mesh BodyMesh(VehicleModelSettings s, Color color)
-    {
-        var b = new MeshBuilder();
-        b.AddBox(Vector3.Zero, s.BodySize, color);
-        // A cabin on top, darker, set back: reads as a car from the overview camera.
-        var cabin = new Vector3(s.BodySize.X * 0.8f, s.BodySize.Y * 0.6f, s.BodySize.Z * 0.45f);
-        b.AddBox(new Vector3(0f, (s.BodySize.Y + cabin.Y) / 2f, -s.BodySize.Z * 0.08f), cabin, color * 0.75f);
-        return b.Build(s.Name + " body");
-    }
-
-    private static Mesh TyreMesh(float radius)
-    {
-        var transform = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
-        return new MeshBuilder().AddCylinder(transform, radius, 0.3f, 8, new Color(0.12f, 0.12f, 0.12f)).Build("tyre");
     }
 }

@@ -63,6 +63,7 @@ public sealed class GameInstaller : Component, IInstaller
         container.BindSingle<UpgradesManager>();
         container.BindSingle<ActualGameState>();
         container.BindSingle<BoostersManager>();
+        container.BindSingle<PlayerActionsController>();
 
         container.BindInstance(_app.Options);
         container.BindInstance(_app.Analytics);

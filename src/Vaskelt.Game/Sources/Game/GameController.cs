@@ -1,4 +1,13 @@
+using System.Numerics;
+using R3;
+using Vaskelt.Engine.Reactive;
+using Sources.Balance;
 using Sources.Game.Saves;
+using Sources.GraphicInterface.Elements;
+using Sources.GraphicInterface.Setupable;
+using Sources.GraphicInterface.Setups;
+using Vaskelt.Engine.Logging;
+using Vaskelt.Engine.Mathematics;
 using Sources.Integrations;
 using Sources.Signals;
 using Vaskelt.Engine.Injection;
@@ -30,11 +39,29 @@ public sealed partial class GameController : Component
     private Container _container = null!;
     private VehiclesManager? _vehiclesManager;
     private AnalyticsService _analytics = null!;
+    private UpgradesManager _upgradesManager = null!;
+    private BoostersManager _boostersManager = null!;
+    private IAdsController _ads = null!;
+    private SpriteManager _sprites = null!;
+    private MegaVehiclePartsManager _parts = null!;
+
+    // Radio tower: the running one-second timer, the latest second's income and the seconds since a payout.
+    private readonly CompositeDisposable _locatorTimers = new();
+    private BigInteger _lastLocatorIncome;
+    private Locator? _currentLocator;
+    private int _locatorIncomeCounter;
 
     public void Construct(SignalBus signalBus, Container container, LocationsManager locationsManager, Camera mainCamera,
-        AudioManager audio, ActualGameState actualGameState, ChallengesController challenges, AnalyticsService analytics)
+        AudioManager audio, ActualGameState actualGameState, ChallengesController challenges, AnalyticsService analytics,
+        UpgradesManager upgradesManager, BoostersManager boostersManager, IAdsController ads,
+        SpriteManager sprites, MegaVehiclePartsManager parts)
     {
+        _parts = parts;
         _analytics = analytics;
+        _upgradesManager = upgradesManager;
+        _boostersManager = boostersManager;
+        _ads = ads;
+        _sprites = sprites;
         _signalBus = signalBus;
         _locationsManager = locationsManager;
         _audio = audio;
@@ -52,6 +79,8 @@ public sealed partial class GameController : Component
         // Subscribed after the first load on purpose: Start makes up for its LocationChangedSignal.
         signalBus.Subscribe<FinishLineCrossedSignal>(OnFinishLineCrossed);
         signalBus.Subscribe<LocationChangedSignal>(ChangeCameraSignal);
+        signalBus.Subscribe<LocationChangedSignal>(CheckForLocatorTowerIncome);
+        signalBus.Subscribe<CarBoxUnlockedSignal>(OnBoxUnlocked);
         signalBus.Subscribe<BurningVehicleTapped>(OnBurningVehicleTapped);
         signalBus.Subscribe<VehicleDestroyedRewardSignal>(OnVehicleDestroyed);
     }
@@ -82,6 +111,82 @@ public sealed partial class GameController : Component
         return false;
     }
 
+    /// <summary>
+    /// Raises the level at once and opens the reward window; the reward is paid when the window closes,
+    /// boosted by the offer's factor when the player chose the video and it was watched.
+    /// </summary>
+    public void LevelUp()
+    {
+        var offer = SpecialRewardOffersBalanceConfig.Instance?.GetById(nameof(RewardOffersType.LevelUp));
+        if (offer == null)
+        {
+            Log.Error("No LevelUp row in the special offers table; the level-up is not offered.");
+            return;
+        }
+        int level = PortfolioManager.Level.Value;
+        float multiplier = BoostersManager.OfferCoefficient(offer, _boostersManager.LevelUpRewardSkip);
+        var balance = GameBalanceConfig.Main;
+        float factor = GameRandom.Range(balance.LevelRewardCoefficientMin, balance.LevelRewardCoefficientMax);
+        var reward = _upgradesManager.GetGlobalMaxUpgradePrice() * new BigInteger(factor * 100f) / 100;
+        if (level == 1) reward += 15;
+
+        var ordered = _locationsManager.ActualAndOrderedLocations;
+        int nextIndex = ordered.FindIndex(row => row.OpeningLevel > level);
+        var next = nextIndex >= 0 ? ordered[nextIndex] : null;
+        var prev = nextIndex > 0 ? ordered[nextIndex - 1] : null;
+        var nextLocation = next == null ? null : _locationsManager.Locations.Find(l => l.LocationName == next.LocationName);
+        int progress = prev == null ? level + 1 : nextLocation != null ? level + 1 - prev.OpeningLevel : -1;
+        int to = nextLocation != null ? next!.OpeningLevel : -1;
+        int from = prev?.OpeningLevel ?? -1;
+
+        var setup = new LevelUpWindowSetup
+        {
+            Reward = reward,
+            RegularCoeff = offer.BaseCoefficient,
+            SpecialCoeff = multiplier,
+            IsSpecialReward = multiplier != offer.BaseCoefficient,
+            NextLocationLevelsToUnlock = to,
+            Ratio = (float)progress / (to - from),
+            CurrentPlayerLvl = level + 1,
+            NextLocationName = nextLocation?.LocationLocalizedNamedKey ?? "",
+            NextLocationSprite = nextLocation == null ? null : _sprites.GetSpriteById(nextLocation.LocationIcon),
+            OnClosed = boosted => OnLevelUpRewardWindowClosed(boosted, reward, multiplier),
+        };
+        _uiManager.Show<LevelUpWindow>(setup, CanvasType.BottomCanvas);
+        if (multiplier >= offer.SecondOfferCoefficient) _boostersManager.LevelUpRewardSkip = 0;
+
+        _uiManager.Show<LevelUpEffect>(null, CanvasType.BottomCanvas);
+        PortfolioManager.LevelUp();
+        _audio.PlaySound(SoundType.Upgrade);
+        _signalBus.Fire(new LevelUpSignal());
+        TrackLevelUp();
+    }
+
+    public void OnLevelUpRewardWindowClosed(bool isRewardBoosted, BigInteger baseReward, float multiplierCoefficient)
+    {
+        if (PortfolioManager.Level.Value == 2) _analytics.TrackTutorialFirstLevelUpClosed(isRewardBoosted);
+        if (isRewardBoosted)
+        {
+            _ads.TryShowRewardedVideo(AdPlacements.TripleLevelUpReward, result =>
+            {
+                var reward = result == AdState.RewardReceived
+                    ? baseReward * new BigInteger(multiplierCoefficient * 100f) / 100
+                    : baseReward;
+                PortfolioManager.Money.Value += reward;
+                PortfolioManager.GetCarBoxes((int)multiplierCoefficient);
+                PortfolioManager.Save();
+                _uiManager.Show<MoneyReceivedEffect>(null, CanvasType.BottomCanvas);
+                _boostersManager.LevelUpRewardSkip = 0;
+            });
+            return;
+        }
+        _boostersManager.LevelUpRewardSkip += 1;
+        PortfolioManager.Money.Value += baseReward;
+        PortfolioManager.GetCarBoxes(1);
+        PortfolioManager.Save();
+        _uiManager.Show<MoneyReceivedEffect>(null, CanvasType.BottomCanvas);
+    }
+
     public void TrackLevelUp() => _analytics.TrackLevelUp(PortfolioManager.Level.Value);
 
     public void TrackMegaVehicleCollect(string id) => _analytics.TrackMegaVehicleCollect(id);
@@ -99,13 +204,73 @@ public sealed partial class GameController : Component
         // After the first location is loaded, so the manager finds its saved vehicles.
         _vehiclesManager ??= _container.Instantiate<VehiclesManager>();
         CameraChangeLogic(false);
+        CheckForLocatorTowerIncome();
     }
 
     public VehiclesManager? VehiclesManager => _vehiclesManager;
 
+    // ---- radio tower ------------------------------------------------------------------------------
+
+    /// <summary>With two or more opened locations the current tower counts their income and pays it every fifth second.</summary>
+    public void CheckForLocatorTowerIncome()
+    {
+        int opened = 0;
+        foreach (var location in _locationsManager.Locations)
+            if (location.MapData is { IsEverOpenedByPlayer: true }) opened++;
+        _locatorTimers.Clear();
+        if (opened <= 1) return;
+        if (!PortfolioManager.IsLocatorInfoShown) OpenLocatorInfoWindow();
+        _currentLocator = _locationsManager.CurrentLocation?.LocatorTower;
+        _locatorIncomeCounter = 0;
+        Observable.Interval(TimeSpan.FromSeconds(1), World.GameTimeProvider())
+            .Subscribe(_ => ApplyLocatorIncome())
+            .AddTo(_locatorTimers);
+    }
+
+    internal void ApplyLocatorIncome()
+    {
+        var income = _actualGameState.GetOfflineEarningForAllLocations(true, 1.0) * 2;
+        income = income * new BigInteger(GameBalanceConfig.Main.LocatorsRewardCoefficient * 1000f) / 1000;
+        if (income.IsZero) income = BigInteger.One;
+        _lastLocatorIncome = income;
+        if (_locatorIncomeCounter == 4)
+        {
+            CollectLocatorIncome();
+            _currentLocator?.SetNewValue(income);
+            _currentLocator?.ApplySmoothIncToNew();
+            _currentLocator?.CollectAll();
+            _locatorIncomeCounter = 0;
+        }
+        else
+        {
+            _locatorIncomeCounter++;
+            _currentLocator?.SetNewValue(income);
+            _currentLocator?.ApplySmoothIncToNew();
+        }
+    }
+
+    private void CollectLocatorIncome() => PortfolioManager.Money.Value += _lastLocatorIncome * 5;
+
+    public void OpenLocatorInfoWindow() =>
+        _uiManager.Show<LocatorInfoWindow>(
+            new LocatorInfoSetup { IsFirstShow = true, OnClose = () => PortfolioManager.IsLocatorInfoShown = true },
+            CanvasType.BottomCanvas);
+
+    // ---- boxes ------------------------------------------------------------------------------------
+
+    public void OpenPaidDetailBox() => _parts.OpenVehiclePartsBox(BoxType.Paid);
+
+    public void OpenDetailBox() => _parts.OpenVehiclePartsBox(BoxType.Free);
+
+    public void OnBoxUnlocked(CarBoxUnlockedSignal signal) =>
+        _uiManager.Show<BoxUnlockWindow>(new BoxUnlockWindowSetup { BoxInfo = signal.BoxInfo }, CanvasType.BottomCanvas);
+
     protected override void OnDestroyed()
     {
         _vehiclesManager?.Dispose();
+        _locatorTimers.Dispose();
+        _signalBus?.TryUnsubscribe<LocationChangedSignal>(CheckForLocatorTowerIncome);
+        _signalBus?.TryUnsubscribe<CarBoxUnlockedSignal>(OnBoxUnlocked);
         _signalBus?.TryUnsubscribe<BurningVehicleTapped>(OnBurningVehicleTapped);
         _signalBus?.TryUnsubscribe<VehicleDestroyedRewardSignal>(OnVehicleDestroyed);
         _signalBus?.TryUnsubscribe<FinishLineCrossedSignal>(OnFinishLineCrossed);

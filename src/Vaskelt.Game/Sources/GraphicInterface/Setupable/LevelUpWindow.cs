@@ -42,6 +42,8 @@ public sealed class LevelUpWindow : VideoOfferWindow
 
     private LevelUpWindowSetup? _setup;
 
+    internal LevelUpWindowSetup? Setup => _setup;
+
     public override float VideoWaitSeconds => VideoWait;
 
     public override void Init(AbstractUiSetup? setup)

@@ -34,6 +34,8 @@ public sealed class WelcomeBackWindow : VideoOfferWindow
 
     private WelcomeBackWindowSetup? _setup;
 
+    internal WelcomeBackWindowSetup? Setup => _setup;
+
     public override float VideoWaitSeconds => VideoWait;
 
     public override void Init(AbstractUiSetup? setup)

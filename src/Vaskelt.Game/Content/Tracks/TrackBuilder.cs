@@ -1,0 +1,158 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Content.Locations;
+using Sources.Core;
+using Sources.Game;
+using Vaskelt.Engine.Mathematics;
+using Vaskelt.Engine.Physics;
+using Vaskelt.Engine.Rendering;
+using Vaskelt.Engine.Scenes;
+using Path = Sources.AI.Path;
+
+namespace Content.Tracks;
+
+/// <summary>
+/// Builds what a location's data describes beyond its markers: the path with its nodes, the land with its
+/// collider, the road, the scenery, the finish-line gantry and the challenge towers'
+/// models, and the location's sky and light.
+/// </summary>
+public static class TrackBuilder
+{
+    public const string PathName = "Path";
+    public const string TerrainName = "Terrain";
+    public const string RoadName = "Road";
+    public const string SceneryName = "Scenery";
+    public const string ModelName = "Model";
+    public const string RotatingPartName = "RotatingPart";
+    public const string FirePointName = "FirePoint";
+    public const string DefaultAimPointName = "DefaultAimPoint";
+
+    /// <summary>Meshes and land of one location, computed once and shared by its template and its instances.</summary>
+    private sealed class Assets
+    {
+        public required TrackGeometry Track;
+        public required TrackTheme Theme;
+        public required Mesh Terrain, Road, Near, Far, Finish, FinishGlow, TowerBody, TowerTurret;
+        public Mesh? Sky;
+        public required Vector3[] TerrainVertices;
+        public required int[] TerrainIndices;
+    }
+
+    private static readonly ConditionalWeakTable<LocationData, Assets> Cache = new();
+    private static readonly ConditionalWeakTable<LocationData, TrackGeometry> Geometries = new();
+
+    /// <summary>The road's centre lines of a location.</summary>
+    public static TrackGeometry GeometryOf(LocationData data)
+    {
+        lock (Geometries) return Geometries.GetValue(data, static d => new TrackGeometry(d));
+    }
+
+    private static Assets AssetsOf(LocationData data)
+    {
+        lock (Cache) return Cache.GetValue(data, Create);
+    }
+
+    private static Assets Create(LocationData data)
+    {
+        int seed = Noise.Seed(data.LocationName);
+        var track = GeometryOf(data);
+        var theme = TrackTheme.For(data.Scenery, data.Colors);
+        var land = new TerrainField(track, theme, seed);
+        var (terrain, vertices, indices) = land.Build();
+        var scenery = new SceneryBuilder(track, land, theme, data, seed + 1);
+        scenery.Build();
+        return new Assets
+        {
+            Track = track,
+            Theme = theme,
+            Terrain = terrain,
+            TerrainVertices = vertices,
+            TerrainIndices = indices,
+            Road = RoadBuilder.Build(track, theme, data.FinishLine),
+            Near = scenery.Near.Build("scenery"),
+            Far = scenery.Far.Build("backdrop"),
+            Sky = scenery.Sky.TriangleCount > 0 ? scenery.Sky.Build("sky") : null,
+            Finish = Landmarks.FinishLine(track.RoadWidth, theme.PropAccent),
+            FinishGlow = Landmarks.FinishLineGlow(track.RoadWidth),
+            TowerBody = Landmarks.TowerBody(theme.PropAccent),
+            TowerTurret = Landmarks.TowerTurret(theme.PropAccent),
+        };
+    }
+
+    /// <summary>
+    /// Builds the path under <paramref name="trackRoot"/> at once and leaves the rest (land, road, scenery,
+    /// landmark models) to the first time the location is shown: the location list's templates are never
+    /// shown, and only the locations a player visits pay for their scenery.
+    /// </summary>
+    public static Path Build(SceneObject root, SceneObject trackRoot, LocationData data, Location location)
+    {
+        var track = GeometryOf(data);
+        var path = Sources.AI.PathBuilder.Build(trackRoot, track.LoopPoints, track.StartPoints, name: PathName);
+
+        var theme = TrackTheme.For(data.Scenery, data.Colors);
+        var look = root.AddComponent<LocationAtmosphere>();
+        look.SkyTop = theme.SkyTop;
+        look.SkyBottom = theme.SkyBottom;
+        look.Ambient = theme.Ambient;
+        look.LightColor = theme.Light;
+        look.LightDirection = theme.LightDirection;
+
+        var dressing = trackRoot.AddComponent<TrackDressing>();
+        dressing.Data = data;
+        dressing.Location = location;
+        return path;
+    }
+
+    /// <summary>Puts the land, the road, the scenery and the landmark models in place, once.</summary>
+    private sealed class TrackDressing : Component
+    {
+        public LocationData Data = null!;
+        public Location Location = null!;
+
+        protected override void OnCreated() => Dress(SceneObject, Location.SceneObject, Data, Location);
+    }
+
+    private static void Dress(SceneObject trackRoot, SceneObject root, LocationData data, Location location)
+    {
+        var a = AssetsOf(data);
+        var terrain = trackRoot.CreateChild(TerrainName);
+        terrain.Layer = GameLayers.Terrain;
+        Draw(terrain, a.Terrain);
+        terrain.AddComponent<MeshCollider>().SetMesh(a.TerrainVertices, a.TerrainIndices);
+        Draw(trackRoot.CreateChild(RoadName), a.Road);
+
+        var scenery = root.CreateChild(SceneryName);
+        Draw(scenery.CreateChild("Props"), a.Near);
+        Draw(scenery.CreateChild("Backdrop"), a.Far);
+        if (a.Sky != null) Draw(scenery.CreateChild("Sky"), a.Sky, new Material(Color.White, unlit: true));
+
+        Draw(location._finishLine.CreateChild(ModelName), a.Finish);
+        if (location._finishLineEffect != null) Draw(location._finishLineEffect, a.FinishGlow, new Material(Color.White, unlit: true));
+
+        foreach (var tower in location.ChallengeTowerMarkers) DressTower(tower, a);
+    }
+
+    private static void DressTower(Transform tower, Assets a)
+    {
+        var o = tower.SceneObject;
+        // The body faces the track's middle; the turret turns on its own once the tower is alive.
+        var towards = new Vector3(a.Track.Center.X, 0, a.Track.Center.Y) - tower.Position;
+        Draw(o.CreateChild(ModelName), a.TowerBody);
+        var turret = o.CreateChild(RotatingPartName);
+        turret.Transform.LocalPosition = new Vector3(0, Landmarks.TurretHeight, 0);
+        if (towards.LengthSquared() > 1e-6f) turret.Transform.LocalRotation = MathUtil.LookRotation(towards, Vector3.UnitY);
+        Draw(turret, a.TowerTurret);
+        for (int side = 0; side < 2; side++)
+            turret.CreateChild(FirePointName + " " + side).Transform.LocalPosition = new Vector3(side == 0 ? -0.4f : 0.4f, 0.05f, 2.5f);
+        o.CreateChild(DefaultAimPointName).Transform.LocalPosition = Vector3.Transform(new Vector3(0, Landmarks.TurretHeight, 6f), turret.Transform.LocalRotation);
+        // Towers only come alive during their challenge, which switches them on.
+        o.SetActive(false);
+    }
+
+    private static void Draw(SceneObject o, Mesh mesh, Material? material = null)
+    {
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = material ?? Material.Default;
+    }
+}

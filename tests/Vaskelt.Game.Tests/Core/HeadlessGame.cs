@@ -1,0 +1,53 @@
+using Sources.Core;
+using Vaskelt.Engine.Injection;
+using Vaskelt.Engine.Scenes;
+using Vaskelt.Game.Tests.Saves;
+
+namespace Vaskelt.Game.Tests.Core;
+
+/// <summary>The real game started headless in a fresh data folder, stepped by the test.</summary>
+public sealed class HeadlessGame : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public PortfolioFixture Portfolio { get; }
+    public World World { get; }
+    public GameApp App { get; }
+    public bool SawLoadingScene { get; }
+
+    public HeadlessGame(string? existingSave = null)
+    {
+        Portfolio = new PortfolioFixture(existingSave: existingSave);
+        World = new World(Portfolio.Clock);
+        App = GameEntry.Start(World, new GameLaunchOptions { Headless = true });
+        // The analytics back end answers from a worker thread: allow real time for it on a busy machine.
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            World.Step(Frame);
+            SawLoadingScene |= World.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null;
+            if (SawLoadingScene && World.Scenes.GetSceneByName(GameEntry.LoadingSceneName) == null) break;
+            if (World.Scenes.GetSceneByName(GameEntry.MainSceneName) == null) Thread.Sleep(1);
+        }
+    }
+
+    public Scene Main => World.Scenes.GetSceneByName(GameEntry.MainSceneName)
+        ?? throw new InvalidOperationException("The main scene did not load.");
+
+    public Container Container => Main.FindComponent<GameInstaller>()!.Container!;
+
+    public T Resolve<T>() where T : class => Container.Resolve<T>();
+
+    public void Run(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / Frame);
+        for (int i = 0; i < frames; i++) World.Step(Frame);
+    }
+
+    public void Dispose()
+    {
+        World.Quit();
+        GameEntry.Shutdown(App);
+        Portfolio.Dispose();
+    }
+}
