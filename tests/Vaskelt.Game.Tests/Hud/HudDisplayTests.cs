@@ -207,4 +207,42 @@ public class HudDisplayTests
         Assert.False(f.Hud._debugConsole.ActiveSelf);
         Assert.False(f.Hud._fpsCounter.ActiveSelf);
     }
+
+    [Fact]
+    public void Keyboard_upgrades_levels_up_and_switches_the_camera_unless_a_window_is_open()
+    {
+        using var f = new HudFixture();
+        var input = new Vaskelt.Engine.Input.ScriptedInput();
+        f.World.SetService<Vaskelt.Engine.Input.IInput>(input);
+        void Press(Vaskelt.Engine.Input.Key key)
+        {
+            input.TapKey(key);
+            input.Update();
+            f.Step();
+            input.Update();
+            f.Step();
+        }
+        f.GameController.ChangeCamera();
+        PortfolioManager.Money.Value = 1_000_000;
+        f.Step();
+
+        Press(Vaskelt.Engine.Input.Key.U);
+        Assert.Equal(2, f.Current.MapData.LocationLevel);
+        Press(Vaskelt.Engine.Input.Key.C);
+        Assert.Equal("2", f.Hud._cameraNumberText.Text);
+
+        // L only while the bar is full; the level-up opens its reward window.
+        Press(Vaskelt.Engine.Input.Key.L);
+        Assert.Equal(1, PortfolioManager.Level.Value);
+        PortfolioManager.Experience.Value = PortfolioManager.CurrentLevelMaxExperience;
+        f.Step();
+        Press(Vaskelt.Engine.Input.Key.L);
+        Assert.Equal(2, PortfolioManager.Level.Value);
+        Assert.True(f.Ui.IsAnyWindowOpened());
+
+        Press(Vaskelt.Engine.Input.Key.U);
+        Press(Vaskelt.Engine.Input.Key.C);
+        Assert.Equal(2, f.Current.MapData.LocationLevel);
+        Assert.Equal("2", f.Hud._cameraNumberText.Text);
+    }
 }

@@ -87,6 +87,7 @@ internal sealed class HudFixture : IDisposable
         Container.BindInstance(audio);
         Container.BindInstance(sprites);
         Container.BindInstance(challenges);
+        Container.BindInstance(services.AddComponent<MegaVehiclePartsManager>());
         Container.BindInstance<IAdsController>(new ScriptedAds());
         Container.BindInstance(new Installers.StoreLinksConfig());
         Container.SetInitializationPriority<UpgradesManager>(-10);

@@ -382,8 +382,7 @@ public sealed class HUDController : Component
 
     private void OnSettingsPressed() => LogMissingWindow("SettingsWindow");
 
-    // The reward and its window belong to the game controller; until it can level up, the press says so.
-    private void OnLevelUpPressed() => Log.Error("Level-up is not available: the game controller has no LevelUp yet.");
+    private void OnLevelUpPressed() => _gameController.LevelUp();
 
     private void OnCollectionButtonClicked() => LogMissingWindow("CollectionsWindow");
 
@@ -397,10 +396,17 @@ public sealed class HUDController : Component
         var input = World.GetService<IInput>();
         if (input == null) return;
         bool windowOpen = _uiManager.IsAnyWindowOpened();
-        bool held = input.IsKeyDown(Key.U) && !windowOpen;
-        if (held && !_upgradeKeyHeld && input.WasKeyPressed(Key.U)) _locationUpgradeButton.OnPointerDown();
-        else if (!held && _upgradeKeyHeld) _locationUpgradeButton.OnPointerUp();
-        _upgradeKeyHeld = held && (_upgradeKeyHeld || input.WasKeyPressed(Key.U));
+        // U works as holding the upgrade button: a press buys, holding repeats, letting go stops.
+        if (!windowOpen && !_upgradeKeyHeld && input.WasKeyPressed(Key.U))
+        {
+            _upgradeKeyHeld = true;
+            _locationUpgradeButton.OnPointerDown();
+        }
+        if (_upgradeKeyHeld && (windowOpen || !input.IsKeyDown(Key.U)))
+        {
+            _upgradeKeyHeld = false;
+            _locationUpgradeButton.OnPointerUp();
+        }
         if (windowOpen) return;
         if (input.WasKeyPressed(Key.L) && _levelUpButton.SceneObject.ActiveInHierarchy && _levelUpButton.IsInteractable())
             _levelUpButton.OnClick.Invoke();
