@@ -31,8 +31,6 @@ public static class MainScene
         cameraObject.Transform.LookAt(new Vector3(0, 0, 12));
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
-        yield return 0.1f;
-
         // The land and scenery come with each location.
         yield return 0.2f;
 
