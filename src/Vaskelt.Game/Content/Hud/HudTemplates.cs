@@ -21,7 +21,7 @@ public static class HudTemplates
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldSize = new Vector2(360, 110);
-        canvas.WorldScale = 0.018f;
+        canvas.WorldScale = 0.05f;
         canvas.FaceCamera = true;
         canvas.ReceivesPointer = false;
         var group = root.AddComponent<CanvasGroup>();
@@ -31,7 +31,8 @@ public static class HudTemplates
         var text = root.AddComponent<FlyOffText>();
         text._text = label;
         text._canvasGroup = group;
-        text._flyDirection = new Vector3(0f, 4f, 0f);
+        text._flyDirection = new Vector3(0f, 6f, 0f);
+        text._flyOffTime = 1.4f;
     });
 
     /// <summary>A golden coin-sack button trailing coins (or violet sparks for a special offer).</summary>
