@@ -271,7 +271,7 @@ internal static class RewardWindowTemplates
         var frame = UiBuild.Image(panel, "Tower", Color.FromHex("#BFE3FF"), 36f).At(TopCentre, Centre, centre, new Vector2(240, 300));
         var o = frame.SceneObject;
         UiBuild.Image(o, "Ground", Color.FromHex("#7CC36A"), 30f).At(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(240, 60));
-        Icon(o, "Mast", "icon_radio_tower", new Vector2(0, -150), 230f, new Vector2(0.5f, 1f));
+        Icon(o, "Mast", "icon_radio_tower", new Vector2(0, -128), 200f, new Vector2(0.5f, 1f));
         Coin(o, new Vector2(78, -92), 60f, new Vector2(0.5f, 1f));
     }
 }
