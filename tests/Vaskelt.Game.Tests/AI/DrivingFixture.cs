@@ -22,14 +22,19 @@ internal sealed class DrivingFixture : IDisposable
 {
     public const float Step = 0.02f;
 
-    /// <summary>A stadium: two 26 m straights joined by bends of 15 m radius, about 145 m of road.</summary>
-    public static readonly PathPoint[] TestLoop =
+    /// <summary>
+    /// A stadium as long as the shipped tracks: two 37 m straights joined by bends of 21 m radius, about
+    /// 200 m of road.
+    /// </summary>
+    public static readonly PathPoint[] TestLoop = Scaled(
     [
         new(0.0f, 0f, -14.6f), new(13.14f, 0f, -14.6f), new(25.77f, 0f, -7.3f), new(25.77f, 0f, 7.3f), new(13.14f, 0f, 14.6f),
         new(0.0f, 0f, 14.6f), new(-13.14f, 0f, 14.6f), new(-25.77f, 0f, 7.3f), new(-25.77f, 0f, -7.3f), new(-13.14f, 0f, -14.6f),
-    ];
+    ]);
 
-    public static readonly PathPoint[] TestLeadIn = [new(-24.82f, 0f, -27.74f), new(-11.68f, 0f, -19.71f)];
+    public static readonly PathPoint[] TestLeadIn = Scaled([new(-24.82f, 0f, -27.74f), new(-11.68f, 0f, -19.71f)]);
+
+    private static PathPoint[] Scaled(PathPoint[] points) => points.Select(p => new PathPoint(p.Position * 1.4f)).ToArray();
 
     /// <summary>The spawn point's heading: along the lead-in.</summary>
     public static readonly Quaternion SpawnRotation =

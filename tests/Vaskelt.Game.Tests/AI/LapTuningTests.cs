@@ -52,7 +52,7 @@ public class LapTuningTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_lone_car_at_speed_factor_one_laps_the_test_track_in_about_ten_seconds()
+    public void A_lone_car_at_speed_factor_one_laps_the_test_track_in_about_eleven_seconds()
     {
         using var f = new DrivingFixture();
         var car = f.SpawnCar(f.SpawnData());
@@ -64,7 +64,7 @@ public class LapTuningTests(ITestOutputHelper output)
         }
         output.WriteLine($"laps: {string.Join(", ", watch.Laps.Select(l => l.ToString("0.00")))}");
         Assert.True(watch.Laps.Count >= 4, $"{watch.Laps.Count} laps");
-        Assert.InRange(watch.Laps.Average(), 8.5, 11.5);
+        Assert.InRange(watch.Laps.Average(), 9.0, 12.0);
         Assert.Equal(0, watch.StuckSpells);
     }
 }

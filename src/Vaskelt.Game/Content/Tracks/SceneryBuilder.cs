@@ -307,10 +307,29 @@ internal sealed class SceneryBuilder
             Props.Broadleaf(Far, FarPoint(85f, 160f, Next(-2f, 2f)), Yaw(), Next(2f, 3.2f), Color.FromHex("#4E9A3E") * Next(0.8f, 1f), Color.FromHex("#6B4E33"));
     }
 
+    /// <summary>Broken stones round the rim of every crater, so the hollows read from above.</summary>
+    private void CraterRims(Color stone)
+    {
+        foreach (var (center, radius, _) in _land.Craters)
+        {
+            int stones = (int)(radius * 1.2f);
+            for (int i = 0; i < stones; i++)
+            {
+                if (_rng.Next(4) == 0) continue;
+                float a = MathF.Tau * i / stones + Next(-0.1f, 0.1f);
+                var p = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius * Next(0.95f, 1.1f);
+                if (_track.DistanceToRoad(p.X, p.Y, out _) < _track.HalfWidth + 2f || HidesRoad(p, 0.8f, 0.8f)) continue;
+                Props.Rock(Near, Ground(p, 0.25f), Next(0f, MathF.Tau), Next(0.35f, 0.8f), stone * Next(0.85f, 1.05f), _rng);
+            }
+            _keepOut.Add((center, radius * 0.8f));
+        }
+    }
+
     private void Moon()
     {
         var rock = _theme.PropColor;
         var grey = Color.FromHex("#8E9197");
+        CraterRims(grey);
         Scatter(55, 2f, 80f, 1.4f, 1.6f, g => Props.Rock(Near, g, Yaw(), Next(0.4f, 1.8f), _rng.Next(2) == 0 ? rock : grey, _rng));
         if (TryPlace(6f, 40f, 4f, 5f, out var lander)) Props.Lander(Near, lander, Yaw(), Color.FromHex("#E2B33C"), Color.FromHex("#C9CCD2"));
         if (TryPlace(3f, 30f, 2f, 6f, out var flag)) Props.Flag(Near, flag, Yaw(), Color.FromHex("#E8EAEE"), _theme.PropAccent);
@@ -343,6 +362,7 @@ internal sealed class SceneryBuilder
         var concrete = Color.FromHex("#A6A196");
         var steel = Color.FromHex("#4B4D50");
         var olive = _theme.PropColor;
+        CraterRims(Color.FromHex("#5E5746"));
         foreach (var (at, outward, right) in LoopEdges(11))
         {
             if (_rng.Next(3) == 0) continue;
@@ -377,7 +397,7 @@ internal sealed class SceneryBuilder
         Scatter(20, 4f, 70f, 2.2f, 5.5f, g => Props.Broadleaf(Near, g, Yaw(), Next(1f, 1.5f), leaves * 0.85f, trunk));
         Scatter(12, 2f, 60f, 1.2f, 1.4f, g => Props.Rock(Near, g, Yaw(), Next(0.5f, 1.3f), Color.FromHex("#7D776C"), _rng));
         var c = _track.Center;
-        Props.Volcano(Far, Ground(c + new Vector2(-60f, 150f), 1f), 1.25f, Color.FromHex("#5E5048"), _theme.PropAccent);
+        Props.Volcano(Far, Ground(c + new Vector2(-75f, 115f), 1f), 1.1f, Color.FromHex("#5E5048"), _theme.PropAccent);
         for (int i = 0; i < 40; i++)
             Props.Palm(Far, FarPoint(85f, 170f, Next(-2.2f, 2.2f)), Yaw(), Next(2f, 3f), leaves * Next(0.8f, 1f), trunk, _rng);
     }

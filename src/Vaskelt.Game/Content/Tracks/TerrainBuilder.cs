@@ -35,10 +35,11 @@ internal sealed class TerrainField
         for (int tries = 0; _craters.Count < theme.Craters && tries < 400; tries++)
         {
             float r = theme.CraterRadius * (0.6f + (float)rng.NextDouble() * 0.8f);
-            var c = track.Center + new Vector2((float)(rng.NextDouble() * 2 - 1) * (_innerHalf.X + 10f), (float)(rng.NextDouble() * 2 - 1) * (_innerHalf.Y + 10f));
-            if (track.DistanceToRoad(c.X, c.Y, out _) < track.HalfWidth + FlatVerge + r * 1.3f) continue;
+            float reach = tries < 200 ? 0.7f : 1f;
+            var c = track.Center + new Vector2((float)(rng.NextDouble() * 2 - 1) * _innerHalf.X * reach, (float)(rng.NextDouble() * 2 - 1) * _innerHalf.Y * reach);
+            if (track.DistanceToRoad(c.X, c.Y, out _) < track.HalfWidth + FlatVerge + r) continue;
             if (_craters.Any(k => Vector2.Distance(k.Center, c) < k.Radius + r + 2f)) continue;
-            _craters.Add((c, r, r * 0.22f));
+            _craters.Add((c, r, r * 0.3f));
         }
     }
 
@@ -135,7 +136,7 @@ internal sealed class TerrainField
 
     private Color Shade(Vector3 p, Color ground, Color accent)
     {
-        float t = Noise.Value(p.X / 9f, p.Z / 9f, _seed + 3) * 0.7f + Noise.Hash((int)MathF.Floor(p.X * 2f), (int)MathF.Floor(p.Z * 2f), _seed) * 0.3f;
+        float t = Noise.Value(p.X / 9f, p.Z / 9f, _seed + 3) * 0.85f + Noise.Hash((int)MathF.Floor(p.X * 2f), (int)MathF.Floor(p.Z * 2f), _seed) * 0.15f;
         t = Noise.SmoothStep(0.35f, 0.8f, t);
         // Hollows (craters) take the darker tone.
         float natural = Natural(p.X, p.Z);

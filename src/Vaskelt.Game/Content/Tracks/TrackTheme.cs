@@ -73,13 +73,13 @@ internal sealed class TrackTheme
         },
         SceneryKind.Moon => new TrackTheme
         {
-            Kind = kind, Colors = colors, Relief = 0.7f, ReliefScale = 18f, FarHills = 8f, Craters = 16, CraterRadius = 7f,
+            Kind = kind, Colors = colors, Relief = 0.7f, ReliefScale = 18f, FarHills = 8f, Craters = 14, CraterRadius = 10f,
             KerbA = Color.FromHex("#66E0FF"), KerbB = Color.FromHex("#E8EAEE"),
             Ambient = new(0.3f, 0.31f, 0.38f), Light = new(0.95f, 0.95f, 0.95f), LightDirection = new(-0.7f, -0.8f, 0.3f),
         },
         SceneryKind.Warzone => new TrackTheme
         {
-            Kind = kind, Colors = colors, Relief = 0.7f, ReliefScale = 20f, FarHills = 7f, Craters = 12, CraterRadius = 4.5f,
+            Kind = kind, Colors = colors, Relief = 0.7f, ReliefScale = 20f, FarHills = 7f, Craters = 12, CraterRadius = 7f,
             KerbA = Color.FromHex("#F2C230"), KerbB = Color.FromHex("#2A2A2A"),
             Ambient = new(0.5f, 0.47f, 0.42f), Light = new(0.72f, 0.62f, 0.5f), LightDirection = new(-0.6f, -0.9f, 0.2f),
         },

@@ -20,7 +20,7 @@ public sealed class VehicleModelSettings
     public int MotorizedWheels = 4;
 
     /// <summary>Base maximum speed in km/h of rim speed.</summary>
-    public float MaxSpeed = 50f;
+    public float MaxSpeed = 65f;
     public float MaxMagnitude = 35f;
     public float Torque = 2500f;
     public float Mass = 500f;

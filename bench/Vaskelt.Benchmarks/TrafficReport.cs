@@ -1,0 +1,65 @@
+using System.Globalization;
+using Sources.Core;
+using Sources.Game;
+using Sources.Game.Saves;
+using Vaskelt.Engine.Signals;
+using Vaskelt.Engine.Storage;
+using Vaskelt.Engine.Scenes;
+using Vaskelt.Game.Spawning;
+
+namespace Vaskelt.Benchmarks;
+
+/// <summary>
+/// Runs the real game headless in a throwaway data folder and, location by location, watches ten cars
+/// for the given simulated seconds: finishes, lap times and stuck cars (slower than 3 for over 5 s).
+/// </summary>
+public static class TrafficReport
+{
+    public static int Run(string[] args)
+    {
+        float seconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 300f;
+        int cars = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
+        DataPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), "vaskelt-traffic-" + Guid.NewGuid().ToString("N"));
+        var world = new World();
+        Vaskelt.Engine.Audio.AudioSetup.Install(world, new Vaskelt.Engine.Audio.SilentAudioBackend());
+        var app = GameEntry.Start(world, new GameLaunchOptions { Headless = true });
+        try
+        {
+            for (int i = 0; i < 1200; i++)
+            {
+                world.Step(1f / 60f);
+                if (world.Scenes.GetSceneByName(GameEntry.MainSceneName) != null && world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) == null) break;
+            }
+            var main = world.Scenes.GetSceneByName(GameEntry.MainSceneName) ?? throw new InvalidOperationException("No main scene.");
+            var container = main.FindComponent<GameInstaller>()!.Container!;
+            var locations = container.Resolve<LocationsManager>();
+            var state = container.Resolve<ActualGameState>();
+            var bus = container.Resolve<SignalBus>();
+            foreach (var name in locations.Locations.Select(l => l.LocationName).ToList())
+            {
+                locations.LoadLocation(name);
+                state.OnCarsLevelChanged(cars);
+                var location = locations.CurrentLocation!;
+                var stats = new TrafficStats();
+                using (stats.Watch(bus, world))
+                {
+                    int frames = (int)(seconds * 60f);
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    for (int i = 0; i < frames; i++)
+                    {
+                        world.Step(1f / 60f);
+                        stats.Sample(location.ActiveVehicles, world.Time.Time);
+                    }
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-12} speed factor {1:0.00}, cars {2}: {3} ({4:0.0} s wall)",
+                        name, state.ActualVehicleSpeedCoefficient.Value, location.ActiveVehicles.Count, stats.Summary(), clock.Elapsed.TotalSeconds));
+                }
+            }
+        }
+        finally
+        {
+            world.Quit();
+            GameEntry.Shutdown(app);
+        }
+        return 0;
+    }
+}
