@@ -6,6 +6,7 @@ namespace Sources.GraphicInterface.Elements;
 public static class UiColors
 {
     public static readonly Color ButtonPurple = Color.FromHex("#8E4BE6");
+    public static readonly Color ButtonOrange = Color.FromHex("#FF9F1C");
     public static readonly Color CloseRed = Color.FromHex("#F0524F");
 
     public static readonly Color Panel = Color.FromHex("#FFFFFF");
@@ -16,6 +17,7 @@ public static class UiColors
 
     public static readonly Color TextDark = Color.FromHex("#2B3553");
     public static readonly Color TextMuted = Color.FromHex("#6B7797");
+    public static readonly Color Outline = Color.FromHex("#1B2340");
     public static readonly Color Coin = Color.FromHex("#FFC83D");
     public static readonly Color CoinEdge = Color.FromHex("#D98E0B");
     public static readonly Color Money = Color.FromHex("#FFD23F");
