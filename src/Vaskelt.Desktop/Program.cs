@@ -131,7 +131,13 @@ public static class Program
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var world = new World();
-        var input = new RaylibInput();
+        IInput input = new RaylibInput();
+        if (options.DemoTaps)
+        {
+            var script = new ScriptedInput();
+            input = new OverlayInput(input, script);
+            _ = new Content.Dev.DemoTapper(world, script, openSecondLocation: true);
+        }
         world.SetService<IInput>(input);
         var renderer = new Renderer(world, backend);
         var audio = RaylibAudioBackend.TryCreate();

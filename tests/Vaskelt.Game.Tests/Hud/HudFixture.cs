@@ -88,6 +88,7 @@ internal sealed class HudFixture : IDisposable
         Container.BindInstance(sprites);
         Container.BindInstance(challenges);
         Container.BindInstance(services.AddComponent<MegaVehiclePartsManager>());
+        Container.BindInstance(services.AddComponent<GameEffects>());
         Container.BindInstance<IAdsController>(new ScriptedAds());
         Container.BindInstance(new Installers.StoreLinksConfig());
         Container.SetInitializationPriority<UpgradesManager>(-10);

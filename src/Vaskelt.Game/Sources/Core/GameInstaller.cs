@@ -22,6 +22,7 @@ public sealed class GameInstaller : Component, IInstaller
     // Scene references, set by the main scene's builder.
     public GameController _gameController = null!;
     public UiManager _uiManager = null!;
+    public GameEffects _effects = null!;
     public LocationsManager _locationsManager = null!;
     public ChallengesController _challengesController = null!;
     public Camera _mainCamera = null!;
@@ -49,6 +50,7 @@ public sealed class GameInstaller : Component, IInstaller
     {
         container.BindInstance(_gameController);
         container.BindInstance(_uiManager);
+        container.BindInstance(_effects);
         container.BindInstance(_locationsManager);
         container.BindInstance(_mainCamera);
         container.BindInstance(_audioManager);
