@@ -43,6 +43,7 @@ public class FlyOffTextTests
         Assert.Equal(10, p.Factory.Pool.AvailableCount);
         Assert.Equal("FlyOffTexts", p.Factory.Pool.Group!.Name);
         var text = p.Spawn("1.5K");
+        text._flyOffTime = 1f;
         Assert.Equal("1.5K", text._text!.Text);
         Assert.Equal(new Vector3(1, 2, 3), text.Transform.Position);
 
@@ -62,7 +63,7 @@ public class FlyOffTextTests
         using var p = new Pool();
         var first = Enumerable.Range(0, 13).Select(_ => p.Spawn()).ToList();
         Assert.Equal(13, p.Factory.Pool.TotalCount);
-        for (int i = 0; i < 70; i++) p.World.Step(1f / 60f);
+        for (int i = 0; i < 100; i++) p.World.Step(1f / 60f);
         Assert.Equal(13, p.Factory.Pool.AvailableCount);
 
         var second = Enumerable.Range(0, 13).Select(_ => p.Spawn()).ToList();
@@ -76,7 +77,7 @@ public class FlyOffTextTests
         using var p = new Pool();
         var text = p.Spawn();
         text._text!.Text = "";
-        for (int i = 0; i < 70; i++) p.World.Step(1f / 60f);
+        for (int i = 0; i < 100; i++) p.World.Step(1f / 60f);
         var again = p.Spawn("99");
         Assert.Same(text, again);
         Assert.False(again._text!.SceneObject.ActiveSelf);
