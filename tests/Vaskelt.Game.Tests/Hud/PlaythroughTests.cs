@@ -117,8 +117,7 @@ public class PlaythroughTests(ITestOutputHelper output)
             Assert.True(finishes > 100);
             Assert.True(flyOffsSeen > 0);
             Assert.Equal(ledger, PortfolioManager.Money.Value);
-            // The location data names its icons differently from the painted sprites (reported); nothing else may fail.
-            var errors = portfolio.Log.Errors.Where(e => !e.StartsWith("There is no sprite with Id = location_", StringComparison.Ordinal)).ToList();
+            var errors = portfolio.Log.Errors;
             Assert.True(errors.Count == 0, string.Join("\n", errors.Distinct()));
 
             // What is on disk reloads into the same state.

@@ -69,6 +69,12 @@ public class SpriteManagerTests
         }
         foreach (var name in GameSprites.LocationNames) Assert.NotNull(manager.GetSpriteById("location_" + name));
         foreach (var name in GameSprites.MegaVehicleNames) Assert.NotNull(manager.GetSpriteById("mega_" + name));
+        // Every shipped location's pictures resolve.
+        foreach (var data in global::Content.Locations.LocationDataLoader.LoadAll())
+        {
+            Assert.NotNull(manager.GetSpriteById(data.LocationIcon));
+            Assert.NotNull(manager.GetSpriteById(data.LocationHeaderSprite));
+        }
         Assert.Empty(log.Errors);
         var ids = manager.SpritesList.Select(s => s.Id).ToList();
         Assert.Equal(ids.Count, ids.Distinct().Count());
