@@ -21,6 +21,9 @@ public sealed record LaunchOptions
     /// <summary>Developer option: a small lit scene instead of the game, for checking the renderer.</summary>
     public bool RenderDemo { get; init; }
 
+    /// <summary>Developer demo: clicks on cars for the player (boosts and rescues) and opens the second location.</summary>
+    public bool DemoTaps { get; init; }
+
     /// <summary>Developer option: show just this location's scene (from <see cref="Camera"/>, or its overview).</summary>
     public string? Location { get; init; }
     public string? Camera { get; init; }
@@ -60,6 +63,8 @@ public static class CommandLine
           --screenshot FILE   write a PNG after --frames frames (or after the main scene has run 3 s), then quit
           --dev               development build: rewarded videos count as watched at once
           --render-demo       developer option: show a small test scene instead of the game
+          --demo-taps         developer option: click on cars for the player every few seconds (boosts,
+                              rescues) and count the second location as opened, to show the radio tower
           --location NAME     developer option: show one location's scene instead of the game
           --camera NAME       with --location: the location camera to look through (default Overview)
           --ui-gallery        developer option: show every interface sprite and control instead of the game
@@ -105,6 +110,7 @@ public static class CommandLine
                 case "--headless" when IsFlag(): o = o with { Headless = true }; break;
                 case "--dev" when IsFlag(): o = o with { Dev = true }; break;
                 case "--render-demo" when IsFlag(): o = o with { RenderDemo = true }; break;
+                case "--demo-taps" when IsFlag(): o = o with { DemoTaps = true }; break;
                 case "--ui-gallery" when IsFlag(): o = o with { UiGallery = true }; break;
                 case "--uncapped" when IsFlag(): o = o with { Uncapped = true }; break;
                 case "--vehicle-gallery":

@@ -131,7 +131,13 @@ public static class Program
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var world = new World();
-        var input = new RaylibInput();
+        IInput input = new RaylibInput();
+        if (options.DemoTaps)
+        {
+            var script = new ScriptedInput();
+            input = new OverlayInput(input, script);
+            _ = new Content.Dev.DemoTapper(world, script, openSecondLocation: true);
+        }
         world.SetService<IInput>(input);
         var renderer = new Renderer(world, backend);
         var audio = RaylibAudioBackend.TryCreate();
@@ -182,7 +188,13 @@ public static class Program
                     if (_gallery.Done) break;
                     shot = _gallery.ShotDue();
                 }
-                bool captured = renderer.Render(shot);
+                string? playerShot = shot == null && input.WasKeyPressed(Key.F12) ? PlayerScreenshotPath() : null;
+                bool captured = renderer.Render(shot ?? playerShot);
+                if (playerShot != null)
+                {
+                    if (captured) Log.Info($"Screenshot saved to \"{playerShot}\".");
+                    else Log.Error($"Could not write the screenshot \"{playerShot}\".");
+                }
 
                 if (shot != null && _gallery != null)
                 {
@@ -211,6 +223,15 @@ public static class Program
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>A new file in the data folder's screenshots folder, named by the local time (F12).</summary>
+    private static string PlayerScreenshotPath()
+    {
+        var folder = System.IO.Path.Combine(Vaskelt.Engine.Storage.DataPaths.PersistentDataPath, "screenshots");
+        Directory.CreateDirectory(folder);
+        var stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        return System.IO.Path.Combine(folder, "Vaskelt_" + stamp + ".png");
     }
 
     private static int RefreshTable(string name)

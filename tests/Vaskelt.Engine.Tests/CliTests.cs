@@ -12,13 +12,14 @@ public class CliTests
     [InlineData("--frames=10 --screenshot a.png", "window=1280x720 frames=10 shot=a.png data= flags=")]
     [InlineData("--help", "window=1280x720 frames= shot= data= flags=help")]
     [InlineData("--version --render-demo --uncapped", "window=1280x720 frames= shot= data= flags=version,demo,uncapped")]
+    [InlineData("--demo-taps", "window=1280x720 frames= shot= data= flags=demo-taps")]
     [InlineData("--refresh-table LocationBalanceConfig", "window=1280x720 frames= shot= data= flags=refresh:LocationBalanceConfig")]
     public void Valid_command_lines(string line, string expected)
     {
         var result = CommandLine.Parse(Split(line));
         Assert.True(result.Ok, result.Error);
         var o = result.Options!;
-        var flags = new[] { (o.Fullscreen, "fullscreen"), (o.Headless, "headless"), (o.Dev, "dev"), (o.Help, "help"), (o.Version, "version"), (o.RenderDemo, "demo"), (o.Uncapped, "uncapped") }
+        var flags = new[] { (o.Fullscreen, "fullscreen"), (o.Headless, "headless"), (o.Dev, "dev"), (o.Help, "help"), (o.Version, "version"), (o.RenderDemo, "demo"), (o.Uncapped, "uncapped"), (o.DemoTaps, "demo-taps") }
             .Where(f => f.Item1).Select(f => f.Item2)
             .Concat(o.RefreshTable != null ? ["refresh:" + o.RefreshTable] : []);
         Assert.Equal(expected, $"window={o.WindowWidth}x{o.WindowHeight} frames={o.Frames} shot={o.Screenshot} data={o.DataDir} flags={string.Join(",", flags)}");

@@ -99,6 +99,12 @@ public sealed class Button : Selectable
     public UiEvent OnPress { get; } = new();
     public UiEvent OnRelease { get; } = new();
 
+    /// <summary>Clicks it as the pointer would, when it can be pressed (keyboard shortcuts, tests).</summary>
+    public void Click()
+    {
+        if (IsInteractable()) OnClick.Invoke();
+    }
+
     protected override void OnPointerDown(Vector2 screenPoint) => OnPress.Invoke();
 
     protected override void OnPointerUp(Vector2 screenPoint, bool click)

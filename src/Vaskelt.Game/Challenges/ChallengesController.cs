@@ -22,4 +22,11 @@ public sealed class ChallengesController : Component
         // Only reachable while a challenge is active, which nothing can start yet.
         Log.Error("No challenge is active: " + seconds + " extra seconds are not added.");
     }
+
+    /// <summary>Opens the challenge window (rules only when <paramref name="onlyRulesShow"/>).</summary>
+    public void OpenChallengeWindow(bool onlyRulesShow)
+    {
+        // The window comes with the challenges; until then the press reports what the window manager would.
+        Log.Error("There is NO window with type ChallengeWindow");
+    }
 }

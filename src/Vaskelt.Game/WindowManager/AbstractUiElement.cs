@@ -51,6 +51,12 @@ public abstract class AbstractUiElement : Component
         OnShow();
     }
 
+    /// <summary>While it fades out, the pointer passes through to what lies under it.</summary>
+    internal void LetPointerThrough()
+    {
+        if (_canvasGroup != null) _canvasGroup.BlocksRaycasts = false;
+    }
+
     public void Hide()
     {
         IsHidden = true;

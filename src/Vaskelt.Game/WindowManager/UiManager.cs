@@ -27,7 +27,6 @@ public sealed class UiManager : Component
     [Inject] private AudioManager _audio = null!;
 
     private readonly List<AbstractUiElement> _windowsStack = [];
-    private long _pointerTakenFrame = -1;
 
     /// <summary>The heads-up display's canvas: touch tests on its controls start here.</summary>
     public SceneObject? HUDCanvas => _hudCanvas;
@@ -119,21 +118,6 @@ public sealed class UiManager : Component
     public bool IsWindowFocused(AbstractUiElement window) =>
         _windowsStack.Count == 1 && ReferenceEquals(_windowsStack[0], window);
 
-    /// <summary>
-    /// Whether <paramref name="element"/> gets pointer input now: it is open, not closing, and no window
-    /// was opened over it. A control that acts on the pointer takes it, so nothing under it acts too.
-    /// </summary>
-    internal bool TryTakePointer(AbstractUiElement element)
-    {
-        if (element.IsHidden || _pointerTakenFrame == World.Time.FrameCount) return false;
-        int index = _windowsStack.IndexOf(element);
-        if (index < 0) return false;
-        for (int i = index + 1; i < _windowsStack.Count; i++)
-            if (IsWindow(_windowsStack[i]) && !_windowsStack[i].IsDestroyed) return false;
-        _pointerTakenFrame = World.Time.FrameCount;
-        return true;
-    }
-
     protected override void OnFrame()
     {
         var input = World.GetService<IInput>();
@@ -153,6 +137,8 @@ public sealed class UiManager : Component
     {
         element.Hide();
         _windowsStack.Remove(element);
+        // The window left under a closing one takes clicks at once; over the bare scene the closing one blocks until it is gone.
+        if (IsAnyWindowOpened()) element.LetPointerThrough();
         WindowStackChanged?.Invoke();
         _audio?.PlaySound(SoundType.WindowOpenedClosed);
     }

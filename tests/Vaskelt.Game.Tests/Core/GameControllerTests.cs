@@ -115,3 +115,26 @@ public class GameControllerTests
         Assert.Equal(expected, Controller(game).HaveUnlockedCar());
     }
 }
+
+[Collection(PortfolioCollection.Name)]
+public class GameEffectsTests
+{
+    [Fact]
+    public void Fresh_install_starts_with_everything_on_and_switches_persist()
+    {
+        using var game = new HeadlessGame();
+        var effects = game.Main.FindComponent<GameEffects>()!;
+        var audio = game.Main.FindComponent<AudioManager>()!;
+        Assert.True(effects.IsSoundsEnabled && effects.IsMusicEnabled && effects.IsVibrationEnabled);
+        Assert.True(audio.IsSoundsEnabled && audio.IsMusicEnabled);
+
+        effects.SetMusicEnabled(false);
+        effects.SetSoundEnabled(false);
+        Assert.False(audio.IsMusicEnabled);
+        Assert.False(audio.IsSoundsEnabled);
+        Vaskelt.Engine.Storage.Preferences.Reload();
+        Assert.Equal(0, Vaskelt.Engine.Storage.Preferences.GetInt(GameEffects.MUSIC_KEY, -1));
+        Assert.Equal(0, Vaskelt.Engine.Storage.Preferences.GetInt(GameEffects.SOUNDS_KEY, -1));
+        Assert.Equal(1, Vaskelt.Engine.Storage.Preferences.GetInt(GameEffects.VIBRATION_KEY, 1));
+    }
+}

@@ -57,7 +57,7 @@ public class RewardWindowTests : IDisposable
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
-    private static WindowButton VideoButton(VideoOfferWindow w) => w switch
+    private static Vaskelt.Engine.UI.Button VideoButton(VideoOfferWindow w) => w switch
     {
         LevelUpWindow l => l._claimCommonRewardButton,
         InvestmentWindow i => i._getButton,
@@ -144,14 +144,14 @@ public class RewardWindowTests : IDisposable
         var notice = _f.Ui.Show<NoAvailableAdsWindow>(null, CanvasType.BottomCanvas)!;
         _f.Step();
 
-        _f.Input.Click(level._claimPlainButton!.ScreenCenter); // covered by the notice
+        _f.Input.Click(level._claimPlainButton!.ScreenCenter()); // covered by the notice
         _f.Step();
         Assert.Empty(_closed);
 
-        _f.Input.Click(notice._closeButton.ScreenCenter);
+        _f.Input.Click(notice._closeButton.ScreenCenter());
         _f.Step();
         Assert.True(notice.IsHidden);
-        _f.Input.Click(level._claimPlainButton.ScreenCenter);
+        _f.Input.Click(level._claimPlainButton!.ScreenCenter());
         _f.Step();
         Assert.Equal([false], _closed);
     }

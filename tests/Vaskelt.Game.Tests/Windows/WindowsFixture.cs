@@ -68,6 +68,10 @@ public sealed class WindowsFixture : IDisposable
         Container.BindInstance(audio);
         Container.BindInstance(Ui);
         Container.BindInstance<IAdsController>(Ads);
+        // The investment button reports a missed offer on the bus.
+        var bus = new Vaskelt.Engine.Signals.SignalBus();
+        Sources.Core.GameSignals.DeclareAll(bus);
+        Container.BindInstance(bus);
         Container.Compose();
         Step();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Content.Scenes;
+using Content.Windows;
 using Sources.Integrations;
 using Vaskelt.Engine.Input;
 using Vaskelt.Engine.Localization;
@@ -39,7 +40,6 @@ public sealed class SponsorVideoScreenView : Component
     private float _remaining;
     private Label _countdown = null!;
     private Image _progress = null!;
-    private RectTransform _closeButton = null!;
     private int _shownSeconds = -1;
 
     public float Remaining => _remaining;
@@ -67,9 +67,10 @@ public sealed class SponsorVideoScreenView : Component
         var countdown = UiBuild.Label(canvas, "Countdown", "", 40, Color.White, outline: 2f)
             .At(centre, centre, new Vector2(0, 185), new Vector2(1000, 60));
 
-        var close = UiBuild.Image(canvas, "Close", Color.FromHex("#E2504C"), cornerRadius: 40f)
+        var close = WindowLayout.SpriteImage(canvas, "Close", "icon_close")
             .At(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 40), new Vector2(96, 96));
-        UiBuild.Label(close.SceneObject, "X", "×", 72, Color.White, outline: 3f).Stretched();
+        var closeButton = close.SceneObject.AddComponent<Button>();
+        closeButton.TargetGraphic = close;
 
         var view = canvas.AddComponent<SponsorVideoScreenView>();
         view._onFinished = onFinished;
@@ -78,7 +79,7 @@ public sealed class SponsorVideoScreenView : Component
         view._remaining = duration;
         view._countdown = countdown;
         view._progress = bar;
-        view._closeButton = close.RectTransform;
+        closeButton.OnClick.AddListener(view.CloseEarly);
         view.UpdateTexts();
         return view;
     }
@@ -87,11 +88,6 @@ public sealed class SponsorVideoScreenView : Component
     {
         if (_onFinished == null) return;
         var input = World.GetService<IInput>();
-        if (input is { PointerPressed: true } && _closeButton.ScreenRect.Contains(input.PointerPosition))
-        {
-            CloseEarly();
-            return;
-        }
         if (input != null && input.WasKeyPressed(Key.Escape))
         {
             CloseEarly();

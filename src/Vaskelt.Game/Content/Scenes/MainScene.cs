@@ -41,6 +41,8 @@ public static class MainScene
         var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
         LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
         var uiManager = UiManagerFactory.Build(managers);
+        var gameEffects = managers.CreateChild("GameEffects").AddComponent<GameEffects>();
+        var hud = Content.Hud.HudLayout.Build(uiManager.HUDCanvas!, spriteManager);
         var challenges = managers.CreateChild("ChallengesController").AddComponent<ChallengesController>();
         var gameController = managers.CreateChild("GameController").AddComponent<GameController>();
         var partsManager = managers.CreateChild("MegaVehiclePartsManager").AddComponent<MegaVehiclePartsManager>();
@@ -54,10 +56,12 @@ public static class MainScene
         gameInstaller._gameController = gameController;
         gameInstaller._locationsManager = locationsManager;
         gameInstaller._uiManager = uiManager;
+        gameInstaller._effects = gameEffects;
         gameInstaller._challengesController = challenges;
         gameInstaller._mainCamera = camera;
         gameInstaller._audioManager = audioManager;
         gameInstaller._spriteManager = spriteManager;
+        gameInstaller._hud = hud;
         gameInstaller._megaVehiclePartsManager = partsManager;
         gameInstaller._app = app;
         yield return 0.4f;

@@ -14,23 +14,28 @@ internal static class EffectTemplates
     public static Template LevelUp() => new("LevelUpEffect", root =>
     {
         root.AddComponent<LevelUpEffect>();
-        UiBuild.Rect(root).Stretch();
+        PointerThrough(root);
         var burst = root.AddComponent<Burst>();
         for (int i = 0; i < 14; i++)
         {
-            var star = UiBuild.Label(root, $"Star{i}", "★", 70f + (i % 3) * 18f, i % 2 == 0 ? UiColors.Coin : Color.White, outline: 3f)
-                .At(WindowLayout.Centre, WindowLayout.Centre, Vector2.Zero, new Vector2(120, 120));
-            star.RaycastTarget = false;
+            var star = WindowLayout.Icon(root, $"Star{i}", "icon_star_full", Vector2.Zero, 80f + (i % 3) * 20f, WindowLayout.Centre);
             burst.Parts.Add(star);
         }
         burst.Distance = 520f;
         burst.Seconds = 1.3f;
     });
 
+    /// <summary>Full screen, and never in the pointer's way: the window under an effect keeps its clicks.</summary>
+    private static void PointerThrough(SceneObject root)
+    {
+        UiBuild.Rect(root).Stretch();
+        root.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+    }
+
     public static Template MoneyReceived() => new("MoneyReceivedEffect", root =>
     {
         root.AddComponent<MoneyReceivedEffect>();
-        UiBuild.Rect(root).Stretch();
+        PointerThrough(root);
         var burst = root.AddComponent<Burst>();
         for (int i = 0; i < 12; i++)
         {

@@ -20,8 +20,8 @@ internal static class RewardWindowTemplates
         var w = root.AddComponent<LevelUpWindow>();
         Modal(root, w);
         var panel = Panel(root, new Vector2(1060, 860));
-        w._commonHeader = Ribbon(panel, "CommonHeader", "LevelUp_Title", UiColors.Header);
-        w._specialHeader = Ribbon(panel, "SpecialHeader", "LevelUp_SpecialTitle", UiColors.HeaderSpecial);
+        w._commonHeader = Ribbon(panel, "CommonHeader", "LevelUp_Title", "panel_blue");
+        w._specialHeader = Ribbon(panel, "SpecialHeader", "LevelUp_SpecialTitle", "panel_purple");
         w._closeButton = CloseCross(panel);
 
         // The new level in a gold badge, the reward under it.
@@ -43,14 +43,16 @@ internal static class RewardWindowTemplates
         var tile = UiBuild.Image(next.SceneObject, "PictureFrame", UiColors.PanelEdge, 24f).At(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(170, 170));
         w._nextLocationImage = UiBuild.Image(tile.SceneObject, "Picture", Color.FromHex("#7CC36A"), 18f).Stretched(6f);
         var lockCover = UiBuild.Image(tile.SceneObject, "Locked", new Color(0.05f, 0.07f, 0.15f, 0.55f), 18f).Stretched(6f);
-        LockGlyph(lockCover.SceneObject);
+        Icon(lockCover.SceneObject, "Lock", "icon_lock", Vector2.Zero, 110f, Centre);
         w._nextLocationLockedImage = lockCover.SceneObject;
         w._nextLocationUnlockText = UiBuild.Label(next.SceneObject, "UnlockTitle", "", 34f, UiColors.TextMuted, TextAlignment.Left)
             .At(new Vector2(0, 0), new Vector2(0, 0), new Vector2(220, 22), new Vector2(650, 44));
         w._nextLocationName = UiBuild.Label(next.SceneObject, "Name", "", 46f, UiColors.TextDark, TextAlignment.Left)
             .At(new Vector2(0, 0), new Vector2(0, 0), new Vector2(220, 64), new Vector2(650, 56)).Fit(28f);
-        w._nextLocationFillBar = Bar(next.SceneObject, "Bar", new Vector2(220, 134), new Vector2(650, 56), UiColors.BarLocked,
+        w._nextLocationFillBar = SpriteBar(next.SceneObject, "Bar", new Vector2(220, 134), new Vector2(650, 56), "levelUp_fillbar_locked",
             new Vector2(0, 0), new Vector2(0, 0));
+        w._fillBarLocked = Sprite(panel, "levelUp_fillbar_locked");
+        w._fillBarUnlocked = Sprite(panel, "levelUp_fillbar_unlocked");
         w._nextLocationUnlockLevel = UiBuild.Label(w._nextLocationFillBar.SceneObject.Parent!, "UnlockLevel", "", 36f, Color.White, outline: 4f)
             .Stretched().Fit(24f);
 
@@ -66,8 +68,8 @@ internal static class RewardWindowTemplates
         var w = root.AddComponent<InvestmentWindow>();
         Modal(root, w);
         var panel = Panel(root, new Vector2(980, 780));
-        w._commonHeader = Ribbon(panel, "CommonHeader", "Investment_Title", UiColors.Header);
-        w._specialHeader = Ribbon(panel, "SpecialHeader", "Investment_SpecialTitle", UiColors.HeaderSpecial);
+        w._commonHeader = Ribbon(panel, "CommonHeader", "Investment_Title", "panel_blue");
+        w._specialHeader = Ribbon(panel, "SpecialHeader", "Investment_SpecialTitle", "panel_purple");
         w._closeButton = CloseCross(panel);
 
         // A stack of coins as the picture of the gift.
@@ -85,13 +87,12 @@ internal static class RewardWindowTemplates
             .At(new Vector2(0.5f, 0.5f), new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(420, 56));
 
         var getSize = new Vector2(480, 140);
-        w._getButton = Button(panel, "Get", UiColors.ButtonPurple, UiColors.ButtonPurpleEdge, new Vector2(0, 660), getSize,
+        w._getButton = Button(panel, "Get", "button_purple", new Vector2(0, 660), getSize,
             Localization.Translate("Investment_Get"), out _, out var face, video: true);
         w._videoImage = face.SceneObject.FindChild("Video")!;
         // Without the video badge (the tutorial's free gift) the button is a plain green one.
         var look = face.SceneObject.GetComponent<VideoButtonLook>()!;
-        look.PlainFace = UiColors.ButtonGreen;
-        look.PlainEdge = UiColors.ButtonGreenEdge;
+        look.PlainSprite = Sprite(panel, "button_green");
         w._specialGetButton = PurpleVideoButton(panel, "SpecialGet", new Vector2(0, 660), getSize, Localization.Translate("Investment_Get"),
             out _, out w._specialVideoImage);
         w._loadingScreen = LoadingScreen(panel, new Vector2(0, 660), new Vector2(860, 154));
@@ -105,20 +106,20 @@ internal static class RewardWindowTemplates
         w._panel = panel.GetComponent<RectTransform>();
         w._panelHeightTimed = 620f;
         w._panelHeightCascade = 940f;
-        var ribbon = Ribbon(panel, "Header", "", UiColors.Header, 760f);
+        var ribbon = Ribbon(panel, "Header", "", "panel_blue", 760f);
         w._headerText = ribbon.GetComponentInChildren<Label>(includeInactive: true)!;
         w._closeButton = CloseCross(panel);
 
         // The booster's badge beside its description.
-        var iconFrame = UiBuild.Image(panel, "Icon", UiColors.PanelEdge, 40f).At(TopCentre, Centre, new Vector2(-340, 250), new Vector2(200, 200));
+        var iconFrame = UiBuild.Image(panel, "Icon", UiColors.PanelInset, 40f).At(TopCentre, Centre, new Vector2(-340, 250), new Vector2(200, 200));
         w._boosterIcon = iconFrame.SceneObject;
-        w._carsBoosterIcon = BoosterBadge(iconFrame.SceneObject, "Cars", "#3C8CE8", "+2", "");
-        w._speedBoosterIcon = BoosterBadge(iconFrame.SceneObject, "Speed", "#E84A3C", "»", "");
-        w._durabilityBoosterIcon = BoosterBadge(iconFrame.SceneObject, "Durability", "#7A8BA8", "♥", "");
-        w._rewardBoosterIcon = BoosterBadge(iconFrame.SceneObject, "Reward", "#FFB020", "$", "");
-        w._experienceBoosterIcon = BoosterBadge(iconFrame.SceneObject, "Experience", "#4CC46A", "XP", "x2");
-        w._boostTimeBoosterIcon = BoosterBadge(iconFrame.SceneObject, "BoostTime", "#FF7A1A", "»»", "");
-        w._destroyRewardBoosterIcon = BoosterBadge(iconFrame.SceneObject, "DestroyReward", "#D0413C", "$", "x2");
+        w._carsBoosterIcon = BoosterBadge(iconFrame.SceneObject, "Cars", "");
+        w._speedBoosterIcon = BoosterBadge(iconFrame.SceneObject, "Speed", "");
+        w._durabilityBoosterIcon = BoosterBadge(iconFrame.SceneObject, "Durability", "");
+        w._rewardBoosterIcon = BoosterBadge(iconFrame.SceneObject, "Reward", "");
+        w._experienceBoosterIcon = BoosterBadge(iconFrame.SceneObject, "Experience", "x2");
+        w._boostTimeBoosterIcon = BoosterBadge(iconFrame.SceneObject, "BoostTime", "");
+        w._destroyRewardBoosterIcon = BoosterBadge(iconFrame.SceneObject, "DestroyReward", "x2");
         w._description = Body(panel, "Description", "", new Vector2(110, 250), new Vector2(640, 220), 42f);
 
         // The cascade: four steps in a row over the bar that climbs with them, and the prize at the top.
@@ -151,7 +152,7 @@ internal static class RewardWindowTemplates
         var w = root.AddComponent<WelcomeBackWindow>();
         Modal(root, w);
         var panel = Panel(root, new Vector2(1060, 880));
-        Ribbon(panel, "Header", "WelcomeBack_Title", UiColors.Header);
+        Ribbon(panel, "Header", "WelcomeBack_Title", "panel_blue");
         w._closeButton_wm = CloseCross(panel);
 
         var content = panel.CreateChild("WithManager");
@@ -189,7 +190,7 @@ internal static class RewardWindowTemplates
         var w = root.AddComponent<NoAvailableAdsWindow>();
         Modal(root, w);
         var panel = Panel(root, new Vector2(880, 600));
-        Ribbon(panel, "Header", "NoAds_Title", UiColors.Header, 640f);
+        Ribbon(panel, "Header", "NoAds_Title", "panel_blue", 640f);
         w._closeButton = CloseCross(panel);
         VideoBadge(panel, new Vector2(0, 190), 1.8f);
         var warn = UiBuild.Image(panel, "Warning", UiColors.CloseRed, 28f).At(TopCentre, Centre, new Vector2(70, 235), new Vector2(56, 56));
@@ -203,23 +204,24 @@ internal static class RewardWindowTemplates
         var w = root.AddComponent<RateUsWindow>();
         Modal(root, w);
         var panel = Panel(root, new Vector2(980, 640));
-        Ribbon(panel, "Header", "RateUs_Title", UiColors.Header);
+        Ribbon(panel, "Header", "RateUs_Title", "panel_blue");
         w._closeWindow = CloseCross(panel);
         w._text = Body(panel, "Text", "", new Vector2(0, 200), new Vector2(860, 130), 44f);
 
         var row = panel.CreateChild("Stars");
         UiBuild.Rect(row).Place(TopCentre, Centre, new Vector2(0, 380), new Vector2(800, 150));
         var fill = row.AddComponent<StarsFill>();
-        var stars = new Label[RateUsWindow.StarCount];
-        w._rateButtons = new WindowButton[RateUsWindow.StarCount];
+        var stars = new Image[RateUsWindow.StarCount];
+        w._rateButtons = new Button[RateUsWindow.StarCount];
         for (int i = 0; i < stars.Length; i++)
         {
-            var o = row.CreateChild($"Star{i + 1}");
-            UiBuild.Rect(o).Place(new Vector2(0, 0.5f), Centre, new Vector2(80 + i * 160, 0), new Vector2(150, 150));
-            stars[i] = UiBuild.Label(o, "Glyph", "★", 136f, UiColors.BarBack, outline: 5f).Stretched();
-            w._rateButtons[i] = o.AddComponent<WindowButton>();
+            stars[i] = Icon(row, $"Star{i + 1}", "icon_star_empty", new Vector2(80 + i * 160, 0), 150f, new Vector2(0, 0.5f));
+            w._rateButtons[i] = stars[i].SceneObject.AddComponent<Button>();
+            w._rateButtons[i].TargetGraphic = stars[i];
         }
         fill._stars = stars;
+        fill._full = Sprite(row, "icon_star_full");
+        fill._empty = Sprite(row, "icon_star_empty");
         w._scaleFill = fill;
         Body(panel, "Hint", Localization.Translate("RateUs_Hint"), new Vector2(0, 530), new Vector2(860, 60), 34f, UiColors.TextMuted);
     });
@@ -229,18 +231,17 @@ internal static class RewardWindowTemplates
         var w = root.AddComponent<LocatorInfoWindow>();
         Modal(root, w);
         var panel = Panel(root, new Vector2(1000, 660));
-        Ribbon(panel, "Header", "Radiotower_Title", UiColors.Header);
+        Ribbon(panel, "Header", "Radiotower_Title", "panel_blue");
         w._closeButton = CloseCross(panel);
         TowerPicture(panel, new Vector2(-330, 320));
         w._descriptionText = Body(panel, "Description", "", new Vector2(135, 320), new Vector2(620, 300), 40f, alignment: TextAlignment.Left);
         w._okButton = GreenButton(panel, "Ok", new Vector2(0, 560), new Vector2(380, 130), "Window_Ok", out _);
     });
 
-    private static SceneObject BoosterBadge(SceneObject frame, string name, string hex, string glyph, string corner)
+    private static SceneObject BoosterBadge(SceneObject frame, string name, string corner)
     {
-        var face = UiBuild.Image(frame, name, Color.FromHex(hex), 34f).Stretched(8f);
-        UiBuild.Image(face.SceneObject, "Shine", Color.White.WithAlpha(0.2f), 28f).At(TopCentre, TopCentre, new Vector2(0, 8), new Vector2(160, 70));
-        UiBuild.Label(face.SceneObject, "Glyph", glyph, glyph.Length > 1 ? 80f : 110f, Color.White, outline: 5f).Stretched();
+        var face = SpriteImage(frame, name, "booster_" + name).Stretched(6f);
+        face.PreserveAspect = true;
         if (corner.Length > 0)
         {
             var tag = UiBuild.Image(face.SceneObject, "Corner", UiColors.ButtonPurple, 22f).At(new Vector2(1, 1), new Vector2(1, 1), new Vector2(6, 6), new Vector2(84, 56));
@@ -265,26 +266,12 @@ internal static class RewardWindowTemplates
         return section;
     }
 
-    private static void LockGlyph(SceneObject parent)
-    {
-        // A padlock from two shapes: the shackle ring and the body.
-        var shackle = UiBuild.Image(parent, "Shackle", Color.White, 22f).At(Centre, Centre, new Vector2(0, -22), new Vector2(60, 64));
-        UiBuild.Image(shackle.SceneObject, "Hole", new Color(0.2f, 0.24f, 0.36f), 14f).Stretched(11f);
-        var body = UiBuild.Image(parent, "Body", Color.White, 10f).At(Centre, Centre, new Vector2(0, 18), new Vector2(84, 62));
-        UiBuild.Image(body.SceneObject, "Keyhole", UiColors.PanelEdge, 6f).At(Centre, Centre, Vector2.Zero, new Vector2(12, 26));
-    }
-
     private static void TowerPicture(SceneObject panel, Vector2 centre)
     {
         var frame = UiBuild.Image(panel, "Tower", Color.FromHex("#BFE3FF"), 36f).At(TopCentre, Centre, centre, new Vector2(240, 300));
         var o = frame.SceneObject;
         UiBuild.Image(o, "Ground", Color.FromHex("#7CC36A"), 30f).At(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(240, 60));
-        UiBuild.Image(o, "Mast", Color.FromHex("#9AA3B2"), 6f).At(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(26, 200));
-        UiBuild.Image(o, "LegLeft", Color.FromHex("#7A8597"), 6f).At(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-34, -40), new Vector2(14, 110));
-        UiBuild.Image(o, "LegRight", Color.FromHex("#7A8597"), 6f).At(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(34, -40), new Vector2(14, 110));
-        UiBuild.Image(o, "Beacon", UiColors.CloseRed, 18f).At(new Vector2(0.5f, 1f), Centre, new Vector2(0, -250), new Vector2(36, 36));
-        UiBuild.Label(o, "WavesLeft", "((", 44f, Color.FromHex("#3A6FE0")).At(new Vector2(0.5f, 1f), Centre, new Vector2(-50, -250), new Vector2(60, 60));
-        UiBuild.Label(o, "WavesRight", "))", 44f, Color.FromHex("#3A6FE0")).At(new Vector2(0.5f, 1f), Centre, new Vector2(50, -250), new Vector2(60, 60));
+        Icon(o, "Mast", "icon_radio_tower", new Vector2(0, -128), 200f, new Vector2(0.5f, 1f));
         Coin(o, new Vector2(78, -92), 60f, new Vector2(0.5f, 1f));
     }
 }

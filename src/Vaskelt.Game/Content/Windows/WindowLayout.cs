@@ -1,5 +1,7 @@
 using System.Numerics;
 using Content.Scenes;
+using Content.Sprites;
+using Sources.Game;
 using Sources.GraphicInterface.Elements;
 using Vaskelt.Engine.Localization;
 using Vaskelt.Engine.Rendering;
@@ -45,80 +47,92 @@ internal static class WindowLayout
         return panel;
     }
 
-    /// <summary>The title ribbon across the panel's top edge.</summary>
-    public static SceneObject Ribbon(SceneObject panel, string name, string term, Color color, float width = 720f)
+    /// <summary>The title ribbon across the panel's top edge, on a painted sliced panel (<paramref name="sprite"/>).</summary>
+    public static SceneObject Ribbon(SceneObject panel, string name, string term, string sprite, float width = 720f)
     {
-        var ribbon = UiBuild.Image(panel, name, Darker(color), 30f).At(TopCentre, Centre, new Vector2(0, 6), new Vector2(width, 124));
-        UiBuild.Image(ribbon.SceneObject, "Face", color, 26f).At(TopCentre, TopCentre, new Vector2(0, 6), new Vector2(width - 12, 104));
+        var ribbon = SpriteImage(panel, name, sprite).At(TopCentre, Centre, new Vector2(0, 6), new Vector2(width, 124));
         UiBuild.Label(ribbon.SceneObject, "Title", Localization.Translate(term), TitleSize, Color.White, outline: 5f)
             .At(TopCentre, TopCentre, new Vector2(0, 10), new Vector2(width - 40, 96)).Fit(40f);
         return ribbon.SceneObject;
     }
 
     /// <summary>The round red cross at the panel's top-right corner.</summary>
-    public static WindowButton CloseCross(SceneObject panel)
+    public static Button CloseCross(SceneObject panel)
     {
-        var o = panel.CreateChild("Close");
-        UiBuild.Rect(o).Place(new Vector2(1, 0), Centre, new Vector2(-22, 22), new Vector2(104, 104));
-        UiBuild.Image(o, "Rim", Color.White, 52f).Stretched();
-        UiBuild.Image(o, "Face", UiColors.CloseRed, 45f).Stretched(7f);
-        UiBuild.Label(o, "X", "✖", 52f, Color.White, outline: 3f).Stretched();
-        return o.AddComponent<WindowButton>();
+        var face = SpriteImage(panel, "Close", "icon_close").At(new Vector2(1, 0), Centre, new Vector2(-22, 22), new Vector2(104, 104));
+        return AddButton(face);
     }
 
-    /// <summary>A big two-tone button; the label (and the video badge, if any) sit on its face.</summary>
-    public static WindowButton Button(SceneObject parent, string name, Color face, Color edge, Vector2 position, Vector2 size,
+    /// <summary>A big painted button; the label (and the video badge, if any) sit on its face.</summary>
+    public static Button Button(SceneObject parent, string name, string sprite, Vector2 position, Vector2 size,
         string text, out Label label, out Image faceImage, bool video = false, Vector2? anchor = null)
     {
-        var o = parent.CreateChild(name);
-        UiBuild.Rect(o).Place(anchor ?? TopCentre, Centre, position, size);
-        float r = size.Y * 0.3f;
-        var edgeImage = UiBuild.Image(o, "Edge", edge, r).At(TopCentre, TopCentre, new Vector2(0, 10), size - new Vector2(0, 10));
-        faceImage = UiBuild.Image(o, "Face", face, r).At(TopCentre, TopCentre, Vector2.Zero, size - new Vector2(0, 10));
-        UiBuild.Image(faceImage.SceneObject, "Shine", Color.White.WithAlpha(0.18f), r * 0.8f)
-            .At(TopCentre, TopCentre, new Vector2(0, 8), new Vector2(size.X - 28, (size.Y - 10) * 0.38f));
+        faceImage = SpriteImage(parent, name, sprite).At(anchor ?? TopCentre, Centre, position, size);
         float textWidth = video ? size.X - 130 : size.X - 40;
         float textX = video ? -48 : 0;
         label = UiBuild.Label(faceImage.SceneObject, "Text", text, ButtonTextSize, Color.White, outline: 4f)
-            .At(Centre, Centre, new Vector2(textX, 0), new Vector2(textWidth, size.Y - 20)).Fit(30f);
+            .At(Centre, Centre, new Vector2(textX, -4), new Vector2(textWidth, size.Y - 30)).Fit(30f);
         if (video)
         {
-            var badge = VideoBadge(faceImage.SceneObject, new Vector2(size.X * 0.5f - 70, 0), anchor: Centre);
+            var badge = VideoBadge(faceImage.SceneObject, new Vector2(size.X * 0.5f - 70, -4), anchor: Centre);
             var look = faceImage.SceneObject.AddComponent<VideoButtonLook>();
-            (look.Badge, look.Text, look.Face, look.Edge, look.VideoFace, look.VideoEdge, look.TextShift) =
-                (badge, label, faceImage, edgeImage, face, edge, textX);
+            (look.Badge, look.Text, look.Face, look.VideoSprite, look.TextShift) = (badge, label, faceImage, faceImage.Sprite, textX);
         }
-        return o.AddComponent<WindowButton>();
+        return AddButton(faceImage);
     }
 
-    public static WindowButton GreenButton(SceneObject parent, string name, Vector2 position, Vector2 size, string term, out Label label) =>
-        Button(parent, name, UiColors.ButtonGreen, UiColors.ButtonGreenEdge, position, size, Localization.Translate(term), out label, out _);
+    public static Button GreenButton(SceneObject parent, string name, Vector2 position, Vector2 size, string term, out Label label) =>
+        Button(parent, name, "button_green", position, size, Localization.Translate(term), out label, out _);
 
-    public static WindowButton PurpleVideoButton(SceneObject parent, string name, Vector2 position, Vector2 size, string text,
+    public static Button PurpleVideoButton(SceneObject parent, string name, Vector2 position, Vector2 size, string text,
         out Label label, out SceneObject videoBadge)
     {
-        var button = Button(parent, name, UiColors.ButtonPurple, UiColors.ButtonPurpleEdge, position, size, text, out label, out var face, video: true);
+        var button = Button(parent, name, "button_purple", position, size, text, out label, out var face, video: true);
         videoBadge = face.SceneObject.FindChild("Video")!;
         return button;
     }
 
-    /// <summary>The rewarded-video badge: a white screen with a play mark.</summary>
-    public static SceneObject VideoBadge(SceneObject parent, Vector2 position, float scale = 1f, Vector2? anchor = null)
-    {
-        var size = new Vector2(84, 64) * scale;
-        var badge = UiBuild.Image(parent, "Video", Color.White, 14f * scale).At(anchor ?? TopCentre, Centre, position, size);
-        UiBuild.Image(badge.SceneObject, "Screen", UiColors.ButtonPurpleEdge, 9f * scale).Stretched(7f * scale);
-        UiBuild.Label(badge.SceneObject, "Play", "▶", 36f * scale, Color.White).Stretched();
-        return badge.SceneObject;
-    }
+    /// <summary>The rewarded-video badge.</summary>
+    public static SceneObject VideoBadge(SceneObject parent, Vector2 position, float scale = 1f, Vector2? anchor = null) =>
+        Icon(parent, "Video", "icon_video", position, 88f * scale, anchor ?? TopCentre).SceneObject;
 
     /// <summary>A gold coin.</summary>
-    public static SceneObject Coin(SceneObject parent, Vector2 position, float size, Vector2? anchor = null)
+    public static SceneObject Coin(SceneObject parent, Vector2 position, float size, Vector2? anchor = null) =>
+        Icon(parent, "Coin", "icon_coin", position, size, anchor ?? TopCentre).SceneObject;
+
+    /// <summary>A painted icon, square, centred on <paramref name="position"/>, its proportions kept.</summary>
+    public static Image Icon(SceneObject parent, string name, string sprite, Vector2 position, float size, Vector2 anchor)
     {
-        var rim = UiBuild.Image(parent, "Coin", UiColors.CoinEdge, size * 0.5f).At(anchor ?? TopCentre, Centre, position, new Vector2(size));
-        UiBuild.Image(rim.SceneObject, "Face", UiColors.Coin, size * 0.42f).Stretched(size * 0.08f);
-        UiBuild.Label(rim.SceneObject, "Sign", "$", size * 0.6f, UiColors.CoinEdge).Stretched();
-        return rim.SceneObject;
+        var image = SpriteImage(parent, name, sprite).At(anchor, Centre, position, new Vector2(size));
+        image.PreserveAspect = true;
+        return image;
+    }
+
+    /// <summary>An image showing the painted sprite <paramref name="id"/> (nine-sliced when it has a border).</summary>
+    public static Image SpriteImage(SceneObject parent, string name, string id)
+    {
+        var image = UiBuild.Image(parent, name, Color.White);
+        image.Sprite = Sprite(parent, id);
+        return image;
+    }
+
+    /// <summary>The painted interface sprite <paramref name="id"/>: the scene's sprite manager's, or the same painted set when there is none.</summary>
+    public static Sprite? Sprite(SceneObject o, string id)
+    {
+        if (o.Scene?.FindComponent<SpriteManager>() is { } manager) return manager.GetSpriteById(id);
+        var backend = o.World.GetService<IRenderBackend>() ?? HeadlessBackend;
+        foreach (var sprite in SpriteManagerFactory.SpritesFor(backend))
+            if (sprite.Name == id) return sprite;
+        return null;
+    }
+
+    private static readonly NullRenderBackend HeadlessBackend = new();
+
+    private static Button AddButton(Image face)
+    {
+        var button = face.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = face;
+        return button;
     }
 
     /// <summary>A coin followed by a big outlined amount, centred together on <paramref name="y"/>.</summary>
@@ -168,33 +182,41 @@ internal static class WindowLayout
         return image;
     }
 
-    public static Label Fit(this Label label, float minSize)
+    /// <summary>A painted bar: the dark back, and a fill sprite that grows from the left.</summary>
+    public static Image SpriteBar(SceneObject parent, string name, Vector2 position, Vector2 size, string fill, Vector2 anchor, Vector2 pivot)
     {
-        label.SceneObject.AddComponent<FitText>().MinFontSize = minSize;
-        return label;
+        var back = SpriteImage(parent, name, "bar_back").At(anchor, pivot, position, size);
+        var image = SpriteImage(back.SceneObject, "Fill", fill).Stretched(4f);
+        image.FillMethod = FillMethod.Horizontal;
+        return image;
     }
 
+    /// <summary>Wraps the label's text between words and shrinks it down to <paramref name="minSize"/> to keep it inside its box.</summary>
+    public static Label Fit(this Label label, float minSize)
+    {
+        label.WordWrap = true;
+        label.AutoSize = true;
+        label.MinFontSize = minSize;
+        return label;
+    }
     public static Color Darker(Color c, float k = 0.72f) => new(c.R * k, c.G * k, c.B * k, c.A);
 }
 
-/// <summary>A video button whose badge may be hidden: the text then centres, and the colours may turn plain.</summary>
+/// <summary>A video button whose badge may be hidden: the text then centres, and the face may turn plain.</summary>
 internal sealed class VideoButtonLook : Component
 {
     public SceneObject Badge = null!;
     public Label Text = null!;
     public Image Face = null!;
-    public Image Edge = null!;
-    public Color VideoFace, VideoEdge;
-    public Color? PlainFace, PlainEdge;
+    public Sprite? VideoSprite;
+    public Sprite? PlainSprite;
     public float TextShift;
 
     protected override void OnLateFrame()
     {
         bool video = Badge.ActiveSelf;
         Text.RectTransform.AnchoredPosition = Text.RectTransform.AnchoredPosition with { X = video ? TextShift : 0f };
-        if (PlainFace is not { } plainFace || PlainEdge is not { } plainEdge) return;
-        Face.Color = (video ? VideoFace : plainFace).WithAlpha(Face.Color.A);
-        Edge.Color = (video ? VideoEdge : plainEdge).WithAlpha(Edge.Color.A);
+        if (PlainSprite != null) Face.Sprite = video ? VideoSprite : PlainSprite;
     }
 }
 

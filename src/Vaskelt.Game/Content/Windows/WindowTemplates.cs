@@ -20,5 +20,6 @@ public static class WindowTemplates
         WindowTemplate.Of<LocatorInfoWindow>(RewardWindowTemplates.LocatorInfo()),
         WindowTemplate.Of<LevelUpEffect>(EffectTemplates.LevelUp()),
         WindowTemplate.Of<MoneyReceivedEffect>(EffectTemplates.MoneyReceived()),
+        WindowTemplate.Of<Sources.GraphicInterface.InvestmentButton>(Content.Hud.HudTemplates.InvestmentButton()),
     ];
 }

@@ -1,4 +1,7 @@
 using Content.Ads;
+using Content.Hud;
+using Sources.GraphicInterface;
+using Sources.GraphicInterface.WorldSpaceUI;
 using Content.VehicleTemplates;
 using Sources.Game;
 using Sources.Integrations;
@@ -19,11 +22,13 @@ public sealed class GameInstaller : Component, IInstaller
     // Scene references, set by the main scene's builder.
     public GameController _gameController = null!;
     public UiManager _uiManager = null!;
+    public GameEffects _effects = null!;
     public LocationsManager _locationsManager = null!;
     public ChallengesController _challengesController = null!;
     public Camera _mainCamera = null!;
     public AudioManager _audioManager = null!;
     public SpriteManager _spriteManager = null!;
+    public HUDController _hud = null!;
     public MegaVehiclePartsManager _megaVehiclePartsManager = null!;
 
     /// <summary>Services of the whole run (analytics, launch options), created before the scenes.</summary>
@@ -45,11 +50,13 @@ public sealed class GameInstaller : Component, IInstaller
     {
         container.BindInstance(_gameController);
         container.BindInstance(_uiManager);
+        container.BindInstance(_effects);
         container.BindInstance(_locationsManager);
         container.BindInstance(_mainCamera);
         container.BindInstance(_audioManager);
         container.BindInstance(_spriteManager);
         container.BindInstance(_challengesController);
+        container.BindInstance(_hud);
         container.BindInstance(_megaVehiclePartsManager);
 
         container.SetInitializationPriority<UpgradesManager>(-10);
@@ -64,6 +71,7 @@ public sealed class GameInstaller : Component, IInstaller
         container.BindInstance(_app.Analytics);
         container.BindInstance<ISponsorVideoProvider>(CreateSponsorVideos());
         container.BindSingle<MaxController>();
+        container.BindSingle<FlyOffTextController>();
         container.BindSingle<TutorialController>();
     }
 
@@ -79,6 +87,7 @@ public sealed class GameInstaller : Component, IInstaller
     private static void BindFactories(Container container)
     {
         VehicleTemplates.BindFactories(container);
+        container.BindPooledFactory<FlyOffText.Factory>(HudTemplates.FlyOffText(), HudTemplates.FlyOffPoolSize, HudTemplates.FlyOffGroupName);
     }
 
     private void BindPools(Container container)

@@ -28,6 +28,7 @@ public static class GameSignals
         // Optional listeners.
         bus.DeclareOptionalSignal<ITargetDiedSignal>();
         bus.DeclareOptionalSignal<CarDetailObtainedSignal>();
+        bus.DeclareOptionalSignal<ChallengeStateChangedSignal>();
         bus.DeclareOptionalSignal<InvestmentWindowClosedSignal>();
         bus.DeclareOptionalSignal<InvestmentWindowOpenedSignal>();
         bus.DeclareOptionalSignal<UpgradeSignal>();

@@ -44,6 +44,7 @@ public sealed partial class GameController : Component
     private IAdsController _ads = null!;
     private SpriteManager _sprites = null!;
     private MegaVehiclePartsManager _parts = null!;
+    private GameEffects _gameEffects = null!;
 
     // Radio tower: the running one-second timer, the latest second's income and the seconds since a payout.
     private readonly CompositeDisposable _locatorTimers = new();
@@ -54,8 +55,9 @@ public sealed partial class GameController : Component
     public void Construct(SignalBus signalBus, Container container, LocationsManager locationsManager, Camera mainCamera,
         AudioManager audio, ActualGameState actualGameState, ChallengesController challenges, AnalyticsService analytics,
         UpgradesManager upgradesManager, BoostersManager boostersManager, IAdsController ads,
-        SpriteManager sprites, MegaVehiclePartsManager parts)
+        SpriteManager sprites, MegaVehiclePartsManager parts, GameEffects gameEffects)
     {
+        _gameEffects = gameEffects;
         _parts = parts;
         _analytics = analytics;
         _upgradesManager = upgradesManager;
@@ -255,6 +257,25 @@ public sealed partial class GameController : Component
         _uiManager.Show<LocatorInfoWindow>(
             new LocatorInfoSetup { IsFirstShow = true, OnClose = () => PortfolioManager.IsLocatorInfoShown = true },
             CanvasType.BottomCanvas);
+
+    // ---- windows opened for other controls ------------------------------------------------------
+
+    public void OpenSettingsWindow() =>
+        _uiManager.Show<SettingsWindow>(new SettingsWindowSetup
+        {
+            OnSoundsSwitched = _gameEffects.SetSoundEnabled,
+            OnMusicSwitched = _gameEffects.SetMusicEnabled,
+            OnVibrationSwitched = _gameEffects.SetVibrationEnabled,
+        }, CanvasType.BottomCanvas);
+
+    public void OpenPrestigueAcceptWindow(PrestigueConfirmWindowSetup setup) =>
+        _uiManager.Show<PrestigueConfirmWindow>(setup, CanvasType.BottomCanvas);
+
+    public void OpenCollectionWindow() => _uiManager.Show<CollectionsWindow>(null, CanvasType.BottomCanvas);
+
+    public void OpenBoxWindow(CarBoxWindowSetup setup) => _uiManager.Show<CarBoxWindow>(setup, CanvasType.BottomCanvas);
+
+    public void OpenVehicleInfoWindow(CarInfoWindowSetup setup) => _uiManager.Show<CarInfoWindow>(setup, CanvasType.BottomCanvas);
 
     // ---- boxes ------------------------------------------------------------------------------------
 

@@ -4,12 +4,12 @@ using Vaskelt.Engine.UI;
 
 namespace Sources.GraphicInterface.Elements;
 
-/// <summary>A row of stars filled in fifths: the stars up to the fill are lit, the others dim.</summary>
+/// <summary>A row of stars filled in fifths: the stars up to the fill show the full star, the others the empty one.</summary>
 public sealed class StarsFill : Component
 {
-    internal Label[] _stars = [];
-    internal Color _litColor = Color.FromHex("#FFC83D");
-    internal Color _dimColor = Color.FromHex("#C9CFDA");
+    internal Image[] _stars = [];
+    internal Sprite? _full;
+    internal Sprite? _empty;
     private float _fillAmount;
 
     public float FillAmount
@@ -18,12 +18,8 @@ public sealed class StarsFill : Component
         set
         {
             _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            int lit = (int)MathF.Round(_fillAmount * _stars.Length);
-            for (int i = 0; i < _stars.Length; i++)
-            {
-                var colour = i < lit ? _litColor : _dimColor;
-                _stars[i].Color = colour.WithAlpha(_stars[i].Color.A);
-            }
+            int lit = LitStars;
+            for (int i = 0; i < _stars.Length; i++) _stars[i].Sprite = i < lit ? _full : _empty;
         }
     }
 

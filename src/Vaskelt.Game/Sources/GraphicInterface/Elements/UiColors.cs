@@ -2,23 +2,17 @@ using Vaskelt.Engine.Rendering;
 
 namespace Sources.GraphicInterface.Elements;
 
-/// <summary>The interface palette: green buys, purple is the video offer, orange is maxed, grey can't be afforded.</summary>
+/// <summary>The plain colours of the windows (text, panels, bars); buttons and icons are painted sprites.</summary>
 public static class UiColors
 {
-    public static readonly Color ButtonGreen = Color.FromHex("#3FBF4A");
-    public static readonly Color ButtonGreenEdge = Color.FromHex("#23862C");
     public static readonly Color ButtonPurple = Color.FromHex("#8E4BE6");
-    public static readonly Color ButtonPurpleEdge = Color.FromHex("#5F2AA8");
     public static readonly Color ButtonOrange = Color.FromHex("#FF9F1C");
-    public static readonly Color ButtonGrey = Color.FromHex("#9AA3B2");
     public static readonly Color CloseRed = Color.FromHex("#F0524F");
-    public static readonly Color CloseRedEdge = Color.FromHex("#A82E2B");
 
     public static readonly Color Panel = Color.FromHex("#FFFFFF");
     public static readonly Color PanelEdge = Color.FromHex("#2E3B66");
     public static readonly Color PanelInset = Color.FromHex("#EAF0FA");
     public static readonly Color Header = Color.FromHex("#3A6FE0");
-    public static readonly Color HeaderSpecial = Color.FromHex("#B04BE6");
     public static readonly Color Dim = new(0.03f, 0.05f, 0.12f, 0.62f);
 
     public static readonly Color TextDark = Color.FromHex("#2B3553");
@@ -29,7 +23,6 @@ public static class UiColors
     public static readonly Color Money = Color.FromHex("#FFD23F");
 
     public static readonly Color BarBack = Color.FromHex("#C9D3E6");
-    public static readonly Color BarLocked = Color.FromHex("#FF9F1C");
     public static readonly Color BarUnlocked = Color.FromHex("#4CD964");
     public static readonly Color TextUnlocked = Color.FromHex("#3FBF4A");
 }

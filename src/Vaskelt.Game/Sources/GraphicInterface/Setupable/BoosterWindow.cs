@@ -21,8 +21,8 @@ public sealed class BoosterWindow : VideoOfferWindow
     internal Label _headerText = null!;
     internal Label _description = null!;
     internal Label _cascadeReward = null!;
-    internal WindowButton _getButton = null!;
-    internal WindowButton _closeButton = null!;
+    internal Button _getButton = null!;
+    internal Button _closeButton = null!;
     internal SceneObject _boosterIcon = null!;
     internal SceneObject _carsBoosterIcon = null!;
     internal SceneObject _speedBoosterIcon = null!;
@@ -61,9 +61,9 @@ public sealed class BoosterWindow : VideoOfferWindow
         if (s.BoosterType != BoosterType.Undefined) ShowTimedBooster(s.BoosterType);
         else if (cascade) ShowCascade(s);
 
-        _closeButton.OnClick = OnCloseButtonPressed;
+        _closeButton.SetOnClick(OnCloseButtonPressed);
         _getButton.Interactable = true;
-        _getButton.OnClick = OnVideoButtonPressed;
+        _getButton.SetOnClick(OnVideoButtonPressed);
     }
 
     private void ShowTimedBooster(BoosterType type)

@@ -17,13 +17,13 @@ public sealed class InvestmentWindow : VideoOfferWindow
 {
     public const float VideoWait = 10f;
 
-    internal WindowButton _closeButton = null!;
+    internal Button _closeButton = null!;
     internal SceneObject _commonHeader = null!;
     internal Label _rewardText = null!;
-    internal WindowButton _getButton = null!;
+    internal Button _getButton = null!;
     internal SceneObject _videoImage = null!;
     internal SceneObject _specialHeader = null!;
-    internal WindowButton _specialGetButton = null!;
+    internal Button _specialGetButton = null!;
     internal SceneObject _specialVideoImage = null!;
     internal SceneObject _specialBonus = null!;
     internal Label _specialBonusCommonText = null!;
@@ -34,10 +34,10 @@ public sealed class InvestmentWindow : VideoOfferWindow
     public override float VideoWaitSeconds => VideoWait;
 
     /// <summary>The get button on show (the tutorial points at it).</summary>
-    public WindowButton ShownGetButton => _setup is { IsSpecialReward: true } ? _specialGetButton : _getButton;
+    public Button ShownGetButton => _setup is { IsSpecialReward: true } ? _specialGetButton : _getButton;
 
     /// <summary>Where the get button on show is, in screen pixels.</summary>
-    public System.Numerics.Vector2 GetButtonPosition => ShownGetButton.ScreenCenter;
+    public System.Numerics.Vector2 GetButtonPosition => ShownGetButton.ScreenCenter();
 
     public override void Init(AbstractUiSetup? setup)
     {
@@ -61,13 +61,13 @@ public sealed class InvestmentWindow : VideoOfferWindow
             _specialBonusSpecialText.Text = string.Format(inv, Localization.Translate("InvestimentSpecialOffer"), s.SpecialCoeff);
         }
 
-        _closeButton.OnClick = OnCloseButtonPressed;
+        _closeButton.SetOnClick(OnCloseButtonPressed);
         _videoImage.SetActive(!s.IsTutorReward && !s.IsSpecialReward);
         _specialVideoImage.SetActive(s.IsSpecialReward && !s.IsTutorReward);
 
         var get = ShownGetButton;
         get.Interactable = true;
-        get.OnClick = s.IsTutorReward ? OnCloseButtonPressed : OnVideoButtonPressed;
+        get.SetOnClick(s.IsTutorReward ? OnCloseButtonPressed : OnVideoButtonPressed);
     }
 
     protected override void ReportClosed(bool videoChosen) => _setup?.OnClosed?.Invoke(videoChosen);

@@ -19,17 +19,20 @@ public sealed class LevelUpWindow : VideoOfferWindow
 
     internal Label _rewardText = null!;
     internal Label _commonButtonMultiplierText = null!;
-    internal WindowButton _closeButton = null!;
-    internal WindowButton _claimCommonRewardButton = null!;
+    internal Button _closeButton = null!;
+    internal Button _claimCommonRewardButton = null!;
     internal SceneObject _commonHeader = null!;
     internal SceneObject _nextLocationPanel = null!;
     internal Image _nextLocationImage = null!;
     internal Image _nextLocationFillBar = null!;
+
+    /// <summary>Template content: the bar's fill while the next location is still locked, and once it is open.</summary>
+    internal Sprite? _fillBarLocked, _fillBarUnlocked;
     internal SceneObject _nextLocationLockedImage = null!;
     internal Label _nextLocationName = null!;
     internal Label _nextLocationUnlockLevel = null!;
     internal Label _nextLocationUnlockText = null!;
-    internal WindowButton _claimSpecialRewardButton = null!;
+    internal Button _claimSpecialRewardButton = null!;
     internal SceneObject _specialHeader = null!;
     internal SceneObject _specialBonus = null!;
     internal Label _specialBonusCommonText = null!;
@@ -37,7 +40,7 @@ public sealed class LevelUpWindow : VideoOfferWindow
     internal Label _specialButtonMultiplierText = null!;
 
     /// <summary>Template extras: the plain "claim" button (as the close button) and the new level's badge.</summary>
-    internal WindowButton? _claimPlainButton;
+    internal Button? _claimPlainButton;
     internal Label? _levelText;
 
     private LevelUpWindowSetup? _setup;
@@ -54,8 +57,8 @@ public sealed class LevelUpWindow : VideoOfferWindow
         var inv = CultureInfo.InvariantCulture;
 
         _rewardText.Text = "$" + s.Reward.ToUIString();
-        _closeButton.OnClick = OnCloseButtonPressed;
-        if (_claimPlainButton != null) _claimPlainButton.OnClick = OnCloseButtonPressed;
+        _closeButton.SetOnClick(OnCloseButtonPressed);
+        if (_claimPlainButton != null) _claimPlainButton.SetOnClick(OnCloseButtonPressed);
         if (_levelText != null) _levelText.Text = s.CurrentPlayerLvl.ToString(inv);
 
         _nextLocationPanel.SetActive(s.NextLocationLevelsToUnlock >= 0);
@@ -66,14 +69,14 @@ public sealed class LevelUpWindow : VideoOfferWindow
             _nextLocationUnlockLevel.Color = Color.White;
             _nextLocationUnlockLevel.Text = string.Format(inv, "{0} {1}/{2}",
                 Localization.Translate("LevelUpShort"), s.CurrentPlayerLvl, s.NextLocationLevelsToUnlock);
-            _nextLocationFillBar.Color = UiColors.BarLocked;
+            _nextLocationFillBar.Sprite = _fillBarLocked;
             _nextLocationLockedImage.SetActive(true);
         }
         else
         {
             _nextLocationUnlockLevel.Color = UiColors.TextUnlocked;
             _nextLocationUnlockLevel.Text = Localization.Translate("LevelUpNewRaceUnlocked");
-            _nextLocationFillBar.Color = UiColors.BarUnlocked;
+            _nextLocationFillBar.Sprite = _fillBarUnlocked;
             _nextLocationLockedImage.SetActive(false);
         }
         _nextLocationFillBar.FillAmount = s.Ratio;
@@ -84,7 +87,7 @@ public sealed class LevelUpWindow : VideoOfferWindow
         _claimSpecialRewardButton.SceneObject.SetActive(s.IsSpecialReward);
         _commonHeader.SetActive(!s.IsSpecialReward);
         _claimCommonRewardButton.SceneObject.SetActive(!s.IsSpecialReward);
-        WindowButton claim;
+        Button claim;
         if (s.IsSpecialReward)
         {
             _specialBonusCommonText.Text = string.Format(inv, Localization.Translate("LevelUpSpecialDisc"), s.RegularCoeff);
@@ -98,7 +101,7 @@ public sealed class LevelUpWindow : VideoOfferWindow
             claim = _claimCommonRewardButton;
         }
         claim.Interactable = true;
-        claim.OnClick = OnVideoButtonPressed;
+        claim.SetOnClick(OnVideoButtonPressed);
     }
 
     protected override void ReportClosed(bool videoChosen) => _setup?.OnClosed?.Invoke(videoChosen);

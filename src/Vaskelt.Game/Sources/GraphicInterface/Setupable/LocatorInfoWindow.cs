@@ -9,8 +9,8 @@ namespace Sources.GraphicInterface.Setupable;
 /// <summary>What the radio tower does: it collects what the other opened tracks earn meanwhile.</summary>
 public sealed class LocatorInfoWindow : AbstractUiElement
 {
-    internal WindowButton _closeButton = null!;
-    internal WindowButton _okButton = null!;
+    internal Button _closeButton = null!;
+    internal Button _okButton = null!;
     internal Label _descriptionText = null!;
 
     private LocatorInfoSetup? _setup;
@@ -21,8 +21,8 @@ public sealed class LocatorInfoWindow : AbstractUiElement
         if (_setup == null) Log.Error("The radio tower window was opened without its setup.");
         bool first = _setup?.IsFirstShow ?? false;
         _descriptionText.Text = Localization.Translate(first ? "New/Radiotower_Disc" : "New/Radiotower_PermanentInfo");
-        _closeButton.OnClick = OnCloseButtonPressed;
-        _okButton.OnClick = OnCloseButtonPressed;
+        _closeButton.SetOnClick(OnCloseButtonPressed);
+        _okButton.SetOnClick(OnCloseButtonPressed);
     }
 
     public void OnCloseButtonPressed()

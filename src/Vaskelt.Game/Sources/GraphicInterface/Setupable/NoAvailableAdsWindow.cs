@@ -1,3 +1,4 @@
+using Vaskelt.Engine.UI;
 using Sources.GraphicInterface.Elements;
 using Sources.GraphicInterface.Setups;
 
@@ -6,18 +7,18 @@ namespace Sources.GraphicInterface.Setupable;
 /// <summary>The notice that no video could be loaded in time.</summary>
 public sealed class NoAvailableAdsWindow : AbstractUiElement
 {
-    internal WindowButton _closeButton = null!;
+    internal Button _closeButton = null!;
 
     /// <summary>Template extra: the OK button, which closes as the cross does.</summary>
-    internal WindowButton? _okButton;
+    internal Button? _okButton;
 
     private NoAvailableAdsWindowSetup? _setup;
 
     public override void Init(AbstractUiSetup? setup)
     {
         _setup = setup as NoAvailableAdsWindowSetup;
-        _closeButton.OnClick = OnCloseButtonPressed;
-        if (_okButton != null) _okButton.OnClick = OnCloseButtonPressed;
+        _closeButton.SetOnClick(OnCloseButtonPressed);
+        if (_okButton != null) _okButton.SetOnClick(OnCloseButtonPressed);
     }
 
     public void OnCloseButtonPressed()

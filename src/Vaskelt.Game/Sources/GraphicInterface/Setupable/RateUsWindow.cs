@@ -13,10 +13,10 @@ public sealed class RateUsWindow : AbstractUiElement
 {
     public const int StarCount = 5;
 
-    internal WindowButton _closeWindow = null!;
+    internal Button _closeWindow = null!;
 
     /// <summary>The i-th button (from 0) is worth i + 1 stars.</summary>
-    internal WindowButton[] _rateButtons = [];
+    internal Button[] _rateButtons = [];
     internal StarsFill _scaleFill = null!;
     internal Label _text = null!;
     internal int _rate;
@@ -34,10 +34,10 @@ public sealed class RateUsWindow : AbstractUiElement
         for (int i = 0; i < _rateButtons.Length; i++)
         {
             int stars = i + 1;
-            _rateButtons[i].OnClick = () => OnRateButtonPressed(stars);
+            _rateButtons[i].SetOnClick(() => OnRateButtonPressed(stars));
         }
         _text.Text = Localization.Translate("RateUsDisc");
-        _closeWindow.OnClick = OnCloseButtonPressed;
+        _closeWindow.SetOnClick(OnCloseButtonPressed);
     }
 
     public void OnRateButtonPressed(int stars)

@@ -20,8 +20,8 @@ public sealed class WelcomeBackWindow : VideoOfferWindow
 
     internal SceneObject _withManagerPanel = null!;
     internal Label _rewardText_wm = null!;
-    internal WindowButton _closeButton_wm = null!;
-    internal WindowButton _claimDoubleRewardButton_wm = null!;
+    internal Button _closeButton_wm = null!;
+    internal Button _claimDoubleRewardButton_wm = null!;
     internal Image _offlineTimeBar_wm = null!;
     internal RectTransform _managerArrow_wm = null!;
     internal Label _youEarnedText_wm = null!;
@@ -30,7 +30,7 @@ public sealed class WelcomeBackWindow : VideoOfferWindow
     internal float _minBarValue = 0.015f;
 
     /// <summary>Template extra: the plain "claim" button (as the close button).</summary>
-    internal WindowButton? _claimButton_wm;
+    internal Button? _claimButton_wm;
 
     private WelcomeBackWindowSetup? _setup;
 
@@ -66,10 +66,10 @@ public sealed class WelcomeBackWindow : VideoOfferWindow
         _managerArrow_wm.AnchoredPosition = new Vector2(Math.Clamp(fill * 630f + 40f, 80f, 625f), arrow.Y);
 
         _claimDoubleRewardButton_wm.Interactable = true;
-        _claimDoubleRewardButton_wm.OnClick = OnVideoButtonPressed;
+        _claimDoubleRewardButton_wm.SetOnClick(OnVideoButtonPressed);
         _closeButton_wm.Interactable = true;
-        _closeButton_wm.OnClick = OnCloseButtonPressed;
-        if (_claimButton_wm != null) _claimButton_wm.OnClick = OnCloseButtonPressed;
+        _closeButton_wm.SetOnClick(OnCloseButtonPressed);
+        if (_claimButton_wm != null) _claimButton_wm.SetOnClick(OnCloseButtonPressed);
     }
 
     /// <summary>"1h 5m" from an hour up, "59m 59s " below (the trailing blank is part of the short form).</summary>

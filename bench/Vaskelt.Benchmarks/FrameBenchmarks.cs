@@ -1,0 +1,64 @@
+using BenchmarkDotNet.Attributes;
+using Sources.Core;
+using Sources.Game;
+using Sources.Game.Saves;
+using Sources.GraphicInterface;
+using Vaskelt.Engine.Scenes;
+
+namespace Vaskelt.Benchmarks;
+
+/// <summary>
+/// One whole frame of the playable game, headless: the main scene with its managers, the heads-up display
+/// watching the money, twenty cars lapping the first location (finishes paying, fly-off texts rising),
+/// physics included. Allocated bytes are per frame.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class FrameBenchmarks
+{
+    public const int Cars = 20;
+    private const float Frame = 1f / 60f;
+
+    private World _world = null!;
+    private GameApp _app = null!;
+    private string _dataDir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dataDir = Path.Combine(Path.GetTempPath(), "vaskelt-frame-bench-" + Guid.NewGuid().ToString("N"));
+        Vaskelt.Engine.Storage.DataPaths.PersistentDataPath = _dataDir;
+        PortfolioManager.ResetForTests(_dataDir);
+        _world = new World();
+        _app = GameEntry.Start(_world, new GameLaunchOptions { Headless = true });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null || _world.Scenes.GetSceneByName(GameEntry.MainSceneName) == null)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("The main scene did not load.");
+            _world.Step(Frame);
+            Thread.Sleep(1);
+        }
+        var main = _world.Scenes.GetSceneByName(GameEntry.MainSceneName)!;
+        var container = main.FindComponent<GameInstaller>()!.Container!;
+        var locations = container.Resolve<LocationsManager>();
+        locations.CurrentLocation!.MapData.CarsLevel = Cars;
+        container.Resolve<UpgradesManager>().UpdateValues();
+        if (main.FindComponent<HUDController>() == null) throw new InvalidOperationException("No heads-up display.");
+
+        // A car joins every two seconds: a minute and more fills the track and lets the pools settle.
+        for (int i = 0; i < 90 * 60; i++) _world.Step(Frame);
+        int onTrack = locations.CurrentLocation.ActiveVehicles.Count;
+        if (onTrack < Cars) throw new InvalidOperationException($"Only {onTrack} cars on the track.");
+    }
+
+    [Benchmark]
+    public void WholeFrame() => _world.Step(Frame);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _world.Quit();
+        GameEntry.Shutdown(_app);
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,368 @@
+using System.Numerics;
+using Content.Scenes;
+using Sources.Game;
+using Sources.GraphicInterface;
+using Sources.GraphicInterface.Elements;
+using Vaskelt.Engine.Localization;
+using Vaskelt.Engine.Rendering;
+using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.UI;
+
+namespace Content.Hud;
+
+/// <summary>
+/// The heads-up display's layout, in canvas units of a 1920x1080 design: level and experience in the top-left
+/// corner, money and the location's stars at the top centre, settings and camera top right, collections and
+/// challenges on the left edge, the location's upgrade block at the bottom centre. Everything hangs from a
+/// corner or an edge, so it holds from a narrow window to full HD.
+/// </summary>
+public static class HudLayout
+{
+    private static readonly Vector2 TopLeft = new(0, 0), TopCentre = new(0.5f, 0), TopRight = new(1, 0);
+    private static readonly Vector2 LeftMiddle = new(0, 0.5f), RightMiddle = new(1, 0.5f);
+    private static readonly Vector2 BottomCentre = new(0.5f, 1), BottomLeft = new(0, 1), Centre = new(0.5f, 0.5f);
+    private static readonly Color Outline = UiColors.Outline;
+
+    /// <summary>Builds the display under <paramref name="canvas"/> (the HUD canvas) and returns its controller.</summary>
+    public static HUDController Build(SceneObject canvas, SpriteManager sprites)
+    {
+        var root = canvas.CreateChild("HUD");
+        UiBuild.Rect(root).Stretch();
+        var hud = root.AddComponent<HUDController>();
+        canvas.GetComponent<Canvas>()?.SceneObject.AddComponent<HudCanvasScaler>();
+
+        BuildLevelBlock(root, hud, sprites);
+        BuildMoney(root, hud, sprites);
+        BuildProgressPanel(root, hud, sprites);
+        BuildTopRight(root, hud, sprites);
+        BuildLeftEdge(root, hud, sprites);
+        BuildLocationBlock(root, hud, sprites);
+        BuildOverlays(root, hud, sprites);
+        return hud;
+    }
+
+    private static Image Sprite(SceneObject parent, string name, SpriteManager sprites, string id, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var image = UiBuild.Image(parent, name, Color.White).At(anchor, pivot, position, size);
+        image.Sprite = sprites.GetSpriteById(id);
+        return image;
+    }
+
+    private static Image Icon(SceneObject parent, string name, SpriteManager sprites, string id, Vector2 anchor, Vector2 position, float size)
+    {
+        var image = Sprite(parent, name, sprites, id, anchor, Centre, position, new Vector2(size));
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static Label Text(SceneObject parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 pivot,
+        Vector2 position, Vector2 box, TextAlignment alignment = TextAlignment.Center, float outline = 5f)
+    {
+        var label = UiBuild.Label(parent, name, text, size, color, alignment, outline).At(anchor, pivot, position, box);
+        label.OutlineColor = Outline;
+        label.AutoSize = true;
+        label.MinFontSize = size * 0.5f;
+        return label;
+    }
+
+    /// <summary>A round icon button on a coloured panel sprite.</summary>
+    private static Button IconButton(SceneObject parent, string name, SpriteManager sprites, string panel, string icon,
+        Vector2 anchor, Vector2 pivot, Vector2 position, float size)
+    {
+        var back = Sprite(parent, name, sprites, panel, anchor, pivot, position, new Vector2(size));
+        var button = back.SceneObject.AddComponent<Button>();
+        button.DisabledTint = Color.White;
+        Icon(back.SceneObject, "Icon", sprites, icon, Centre, new Vector2(0, -3), size * 0.62f);
+        return button;
+    }
+
+    private static void BuildLevelBlock(SceneObject root, HUDController hud, SpriteManager sprites)
+    {
+        var block = root.CreateChild("LevelBlock");
+        UiBuild.Rect(block).Place(TopLeft, TopLeft, new Vector2(28, 22), new Vector2(560, 170));
+
+        // Level pill with a star on its left end.
+        var pill = Sprite(block, "LevelPill", sprites, "panel_blue", TopLeft, TopLeft, new Vector2(34, 0), new Vector2(300, 76));
+        pill.RaycastTarget = false;
+        hud._levelText = Text(pill.SceneObject, "LevelText", "Level 1", 42, Color.White, Centre, Centre, new Vector2(22, -2), new Vector2(220, 60));
+        Icon(block, "LevelStar", sprites, "icon_star_full", TopLeft, new Vector2(38, 36), 96);
+
+        // Experience bar; the level-up button takes its place when the bar is full.
+        var bar = Sprite(block, "ExperienceBar", sprites, "bar_back", TopLeft, TopLeft, new Vector2(0, 92), new Vector2(520, 56));
+        bar.RaycastTarget = false;
+        var fill = Sprite(bar.SceneObject, "Fill", sprites, "bar_fill_blue", TopLeft, TopLeft, new Vector2(6, 6), new Vector2(508, 44));
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        hud._experienceBarFill = fill;
+        hud._experienceText = Text(bar.SceneObject, "ExperienceText", "0/13", 34, Color.White, Centre, Centre, new Vector2(0, -1), new Vector2(480, 48), outline: 4f);
+        var boost = Icon(bar.SceneObject, "ExperienceBoost", sprites, "booster_Experience", new Vector2(1, 0.5f), new Vector2(10, 0), 76);
+        boost.SceneObject.SetActive(false);
+        hud._experienceBoostEffect = boost.SceneObject;
+        hud._experienceBar = bar.SceneObject;
+
+        var levelUp = Sprite(block, "LevelUpButton", sprites, "button_green", TopLeft, TopLeft, new Vector2(0, 84), new Vector2(420, 86));
+        var button = levelUp.SceneObject.AddComponent<Button>();
+        button.DisabledTint = Color.White;
+        var effect = levelUp.SceneObject.AddComponent<LevelUpButton>();
+        effect.DefaultColor = new ColorGradient(UiColors.Coin, Color.White.WithAlpha(0f));
+        effect.SpecialColor = new ColorGradient(Color.FromHex("#E3B5FF"), Color.FromHex("#B04BE6").WithAlpha(0f));
+        var circle = Burst(levelUp.SceneObject, "CircleParticle", sprites, "icon_star_full", 10, 0.9f, 170f, 26f, effect.DefaultColor);
+        circle.Looping = true;
+        effect.CircleParticle = circle;
+        effect.LevelUpEffect = Burst(levelUp.SceneObject, "LevelUpEffect", sprites, "icon_star_full", 14, 0.7f, 520f, 40f, effect.DefaultColor);
+        Icon(levelUp.SceneObject, "Arrow", sprites, "icon_arrow_up", new Vector2(0, 0.5f), new Vector2(52, -3), 60);
+        Text(levelUp.SceneObject, "Text", Localization.Translate("HUD_LevelUp"), 46, Color.White, Centre, Centre, new Vector2(30, -4), new Vector2(320, 64));
+        button.OnClick.AddListener(effect.PlayEffect);
+        levelUp.SceneObject.SetActive(false);
+        hud._levelUpButton = button;
+    }
+
+    private static UiParticleBurst Burst(SceneObject parent, string name, SpriteManager sprites, string sprite, int count,
+        float lifetime, float speed, float size, ColorGradient colors)
+    {
+        var o = parent.CreateChild(name);
+        UiBuild.Rect(o).Place(Centre, Centre, Vector2.Zero, new Vector2(10));
+        var burst = new UiParticleBurst
+        {
+            Count = count, Lifetime = lifetime, Speed = speed, Size = size,
+            Sprite = sprites.GetSpriteById(sprite), ColorOverLifetime = colors,
+        };
+        o.AddComponent(burst);
+        return burst;
+    }
+
+    private static void BuildMoney(SceneObject root, HUDController hud, SpriteManager sprites)
+    {
+        var panel = Sprite(root, "MoneyPanel", sprites, "panel_dark", TopCentre, TopCentre, new Vector2(0, 20), new Vector2(500, 100));
+        panel.RaycastTarget = false;
+        Icon(panel.SceneObject, "Coin", sprites, "icon_coin", new Vector2(0, 0.5f), new Vector2(50, 0), 92);
+        hud._moneyText = Text(panel.SceneObject, "MoneyText", "$0", 66, UiColors.Money, Centre, Centre, new Vector2(40, -2), new Vector2(380, 84));
+        var boost = Icon(panel.SceneObject, "MoneyBoost", sprites, "booster_Cascade", new Vector2(1, 0.5f), new Vector2(6, 0), 80);
+        boost.SceneObject.SetActive(false);
+        hud._moneyBoostEffect = boost.SceneObject;
+    }
+
+    private static void BuildProgressPanel(SceneObject root, HUDController hud, SpriteManager sprites)
+    {
+        const float centreY = 200f;
+        var anim = root.CreateChild("StarAnimPosition");
+        var animRect = UiBuild.Rect(anim).Place(Centre, Centre, new Vector2(0, -60), new Vector2(10));
+
+        var o = root.CreateChild("LocationProgressPanel");
+        UiBuild.Rect(o).Place(TopCentre, Centre, new Vector2(0, centreY), new Vector2(520, 130));
+        var group = o.AddComponent<CanvasGroup>();
+        var panel = o.AddComponent<LocationProgressPanel>();
+        panel._canvasGroup = group;
+        panel._animPosition = animRect;
+        panel._defaultYPosition = -(int)centreY;
+        panel._fullStar = sprites.GetSpriteById("icon_star_full");
+        panel._emptyStar = sprites.GetSpriteById("icon_star_empty");
+
+        var glow = UiBuild.Image(o, "StarReceivingEffect", UiColors.Coin.WithAlpha(0.45f), 90f).Stretched(-60f);
+        glow.RaycastTarget = false;
+        glow.SceneObject.AddComponent(new UiParticleBurst
+        {
+            Count = 16, Lifetime = 1.2f, Speed = 300f, Size = 34f, Looping = true,
+            Sprite = sprites.GetSpriteById("icon_star_full"), ColorOverLifetime = new ColorGradient(Color.White, UiColors.Coin.WithAlpha(0f)),
+        });
+        glow.SceneObject.SetActive(false);
+        panel._locationStarReceivingEffect = glow.SceneObject;
+
+        var back = Sprite(o, "Back", sprites, "panel_dark", TopLeft, TopLeft, Vector2.Zero, Vector2.Zero);
+        back.RectTransform.Stretch();
+        back.Color = Color.White.WithAlpha(0.9f);
+        back.RaycastTarget = false;
+        panel._locationName = Text(o, "LocationName", "Desert", 38, Color.White, TopCentre, TopCentre, new Vector2(0, 6), new Vector2(460, 46), outline: 4f);
+
+        const float barWidth = 330f, barLeft = -236f;
+        var barBack = Sprite(o, "ProgressBar", sprites, "bar_back", Centre, new Vector2(0, 0.5f), new Vector2(barLeft, 28), new Vector2(barWidth, 40));
+        barBack.RaycastTarget = false;
+        var fill = Sprite(barBack.SceneObject, "Fill", sprites, "panel_gold", TopLeft, TopLeft, new Vector2(5, 5), new Vector2(barWidth - 10, 30));
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        panel._progressBarFill = fill;
+
+        // One star at each fifth of the bar; the panel star effect sits on the star being earned.
+        float step = barWidth / 5f;
+        panel._starAnimationDefault = barLeft + step;
+        panel._starAnimationOffset = step;
+        var stars = new Image[5];
+        for (int i = 0; i < 5; i++)
+            stars[i] = Icon(o, "Star" + (i + 1), sprites, "icon_star_empty", Centre, new Vector2(barLeft + step * (i + 1), 26), 58);
+        panel._stars = stars;
+        var starEffect = Icon(o, "PanelStarEffect", sprites, "icon_star_full", Centre, new Vector2(panel._starAnimationDefault, 26), 92);
+        starEffect.SceneObject.AddComponent(new UiParticleBurst
+        {
+            Count = 12, Lifetime = 0.8f, Speed = 260f, Size = 26f, Looping = true,
+            Sprite = sprites.GetSpriteById("icon_star_full"), ColorOverLifetime = new ColorGradient(Color.White, UiColors.Coin.WithAlpha(0f)),
+        });
+        starEffect.SceneObject.SetActive(false);
+        panel._panelStarEffect = starEffect.SceneObject;
+
+        panel._progressText = Text(o, "ProgressText", "0.000", 36, UiColors.Money, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 28), new Vector2(120, 44), outline: 4f);
+        hud._locationProgressPanel = panel;
+    }
+
+    private static void BuildTopRight(SceneObject root, HUDController hud, SpriteManager sprites)
+    {
+        hud._settingsButton = IconButton(root, "SettingsButton", sprites, "panel_blue", "icon_gear", TopRight, TopRight, new Vector2(-28, 22), 112);
+        var camera = IconButton(root, "CameraButton", sprites, "panel_blue", "icon_camera", TopRight, TopRight, new Vector2(-28, 150), 112);
+        var badge = Sprite(camera.SceneObject, "NumberBadge", sprites, "BoxesHudAmount_orange", new Vector2(0, 1), Centre, new Vector2(8, -8), new Vector2(50));
+        badge.RaycastTarget = false;
+        hud._cameraNumberText = Text(badge.SceneObject, "Number", "1", 32, Color.White, Centre, Centre, new Vector2(0, -1), new Vector2(44), outline: 3f);
+        hud._cameraButton = camera;
+        // Booster offers take this edge when they arrive.
+        var boosters = root.CreateChild("BoosterOffers");
+        UiBuild.Rect(boosters).Place(RightMiddle, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(140, 460));
+        hud._boosterButtons = boosters;
+    }
+
+    private static void BuildLeftEdge(SceneObject root, HUDController hud, SpriteManager sprites)
+    {
+        hud._collectionWindowButton = IconButton(root, "CollectionButton", sprites, "panel_purple", "icon_trophy", LeftMiddle, new Vector2(0, 0.5f), new Vector2(28, -80), 124);
+
+        var challenge = root.CreateChild("ChallengeButton");
+        UiBuild.Rect(challenge).Place(LeftMiddle, new Vector2(0, 0.5f), new Vector2(28, 80), new Vector2(124, 150));
+        var buttonImage = Sprite(challenge, "Button", sprites, "ChallengeButtonBackground_inactive", TopCentre, TopCentre, Vector2.Zero, new Vector2(124));
+        var timerButton = buttonImage.SceneObject.AddComponent<Button>();
+        var timerImage = Icon(buttonImage.SceneObject, "Timer", sprites, "ChallengeTimerImage_inactive", Centre, Vector2.Zero, 76);
+        var timerBack = Sprite(challenge, "TimerBack", sprites, "ChallengeTimerBackground_inactive", BottomCentre, BottomCentre, Vector2.Zero, new Vector2(140, 44));
+        timerBack.RaycastTarget = false;
+        var timerText = Text(timerBack.SceneObject, "TimerText", "", 28, Color.White, Centre, Centre, Vector2.Zero, new Vector2(130, 40), outline: 3f);
+        var vfx = UiBuild.Image(challenge, "Vfx", UiColors.Coin.WithAlpha(0.3f), 70f).Stretched(-14f);
+        vfx.RaycastTarget = false;
+        vfx.Transform.SiblingIndex = 0;
+        var cb = challenge.AddComponent<ChallengeButton>();
+        cb._timerButton = timerButton;
+        cb._buttonImage = buttonImage;
+        cb._timerImage = timerImage;
+        cb._timerBackgroundImage = timerBack;
+        cb._timerText = timerText;
+        cb._vfx = vfx.SceneObject;
+        hud._challengeButton = cb;
+
+        // The row of location buttons comes later; its place is the bottom-left corner.
+        var locations = root.CreateChild("LocationButtons");
+        UiBuild.Rect(locations).Place(BottomLeft, BottomLeft, new Vector2(28, -24), new Vector2(360, 150));
+        hud.locationButtons = locations;
+    }
+
+    private static void BuildLocationBlock(SceneObject root, HUDController hud, SpriteManager sprites)
+    {
+        var block = Sprite(root, "LocationBlock", sprites, "panel_dark", BottomCentre, BottomCentre, new Vector2(0, -20), new Vector2(1000, 196));
+        block.Color = Color.White.WithAlpha(0.92f);
+        var o = block.SceneObject;
+
+        // Income per finish and the number of cars: icons, not words.
+        Icon(o, "IncomeIcon", sprites, "icon_coin", TopLeft, new Vector2(66, 58), 70);
+        hud._locationIncomeInfo = Text(o, "IncomeText", "0", 50, UiColors.Money, TopLeft, new Vector2(0, 0.5f), new Vector2(110, 58), new Vector2(200, 60), TextAlignment.Left);
+        Icon(o, "CarsIcon", sprites, "booster_Cars", TopLeft, new Vector2(366, 58), 76);
+        hud._locationCarsLevel = Text(o, "CarsText", "1", 50, Color.White, TopLeft, new Vector2(0, 0.5f), new Vector2(412, 58), new Vector2(140, 60), TextAlignment.Left);
+
+        // Location level towards the next car step.
+        hud._currentLocationLvl = Text(o, "CurrentLevel", "Lv 1", 34, Color.White, TopLeft, new Vector2(0, 0.5f), new Vector2(32, 142), new Vector2(110, 44), TextAlignment.Left, 4f);
+        var bar = Sprite(o, "LevelBar", sprites, "bar_back", TopLeft, new Vector2(0, 0.5f), new Vector2(148, 142), new Vector2(400, 40));
+        bar.RaycastTarget = false;
+        var fill = Sprite(bar.SceneObject, "Fill", sprites, "levelUp_fillbar_unlocked", TopLeft, TopLeft, new Vector2(5, 5), new Vector2(390, 30));
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        hud._locationLevelProgressBar = fill;
+        hud._nextLocationLvlStep = Text(o, "NextStep", "Lv 3", 34, Color.White, TopLeft, new Vector2(0, 0.5f), new Vector2(556, 142), new Vector2(110, 44), TextAlignment.Left, 4f);
+        var maxed = Text(o, "MaxedText", Localization.Translate("HUD_Max"), 40, UiColors.ButtonOrange, TopLeft, Centre, new Vector2(348, 142), new Vector2(200, 48));
+        maxed.SceneObject.SetActive(false);
+        hud._locationMaxedText = maxed.SceneObject;
+
+        hud._locationUpgradeButton = BuildUpgradeButton(o, sprites);
+    }
+
+    private static UpgradeButton BuildUpgradeButton(SceneObject parent, SpriteManager sprites)
+    {
+        var o = parent.CreateChild("UpgradeButton");
+        UiBuild.Rect(o).Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-18, -4), new Vector2(300, 164));
+        var background = Sprite(o, "Background", sprites, UpgradeButton.GreySprite, TopLeft, TopLeft, Vector2.Zero, Vector2.Zero);
+        background.RectTransform.Stretch();
+        var button = background.SceneObject.AddComponent<Button>();
+        button.DisabledTint = Color.White;
+        button.PressedScale = 1f; // the upgrade button shrinks itself
+        var shine = UiBuild.Image(background.SceneObject, "Shine", Color.White.WithAlpha(0.22f), 30f)
+            .At(TopCentre, TopCentre, new Vector2(0, 12), new Vector2(256, 46));
+        shine.RaycastTarget = false;
+        var arrow = Icon(background.SceneObject, "Arrow", sprites, "icon_arrow_up", TopCentre, new Vector2(0, 50), 72);
+        var price = Text(background.SceneObject, "Price", "$0", 50, Color.White, BottomCentre, BottomCentre, new Vector2(0, -14), new Vector2(270, 60));
+        var maximized = Text(background.SceneObject, "MaxText", Localization.Translate("HUD_Max"), 64, Color.White, Centre, Centre, new Vector2(0, -4), new Vector2(260, 90));
+        maximized.SceneObject.SetActive(false);
+        var push = new UiParticleBurst
+        {
+            Count = 10, Lifetime = 0.45f, Speed = 520f, Size = 34f, Sprite = sprites.GetSpriteById("icon_coin"),
+            ColorOverLifetime = new ColorGradient(Color.White, Color.White.WithAlpha(0f)),
+        };
+        var pushObject = o.CreateChild("PushEffect");
+        UiBuild.Rect(pushObject).Place(Centre, Centre, Vector2.Zero, new Vector2(10));
+        pushObject.AddComponent(push);
+
+        var upgrade = o.AddComponent<UpgradeButton>();
+        upgrade._backgroundImage = background;
+        upgrade._priceText = price;
+        upgrade._arrowImage = arrow.SceneObject;
+        upgrade._maximizedText = maximized.SceneObject;
+        upgrade._shineEffect = shine.SceneObject;
+        upgrade._pushEffect = push;
+        return upgrade;
+    }
+
+    private static void BuildOverlays(SceneObject root, HUDController hud, SpriteManager sprites)
+    {
+        // Challenge goal counter, under the stars.
+        var goal = Sprite(root, "ChallengeGoalCounter", sprites, "panel_red", TopCentre, TopCentre, new Vector2(0, 290), new Vector2(420, 110));
+        var goalCanvas = goal.SceneObject.AddComponent<Canvas>();
+        var counter = goal.SceneObject.AddComponent<ChallengeGoalCounter>();
+        counter._counterCanvas = goalCanvas;
+        counter._goalCounter = Text(goal.SceneObject, "Goal", "0/0", 44, Color.White, TopCentre, TopCentre, new Vector2(0, 6), new Vector2(380, 52));
+        counter._timeCounter = Text(goal.SceneObject, "Time", "", 34, Color.White, BottomCentre, BottomCentre, new Vector2(0, -6), new Vector2(380, 44));
+        goal.SceneObject.SetActive(false);
+        hud._challengeGoalCounter = counter;
+
+        var startPanel = root.CreateChild("ChallengeStartCounter");
+        UiBuild.Rect(startPanel).Place(Centre, Centre, new Vector2(0, -40), new Vector2(600, 300));
+        var start = startPanel.AddComponent<ChallengeStartCounterPanel>();
+        start._counterText = Text(startPanel, "Counter", "3", 220, UiColors.Money, Centre, Centre, Vector2.Zero, new Vector2(600, 280), outline: 10f);
+        startPanel.SetActive(false);
+        hud._challengeStartCounter = start;
+
+        var finger = Icon(root, "TutorialFinger", sprites, "push_icon_big", TopLeft, new Vector2(400, 400), 140);
+        finger.SceneObject.SetActive(false);
+        hud._tutorialFinger = finger.RectTransform;
+
+        var console = UiBuild.Image(root, "DebugConsole", new Color(0.02f, 0.03f, 0.08f, 0.72f), 18f)
+            .At(BottomLeft, BottomLeft, new Vector2(20, -240), new Vector2(820, 380));
+        console.RaycastTarget = false;
+        var consoleText = UiBuild.Label(console.SceneObject, "Text", "", 20, Color.White, TextAlignment.BottomLeft).Stretched(14f);
+        consoleText.WordWrap = true;
+        console.SceneObject.SetActive(false);
+        hud._debugConsole = console.SceneObject;
+        hud._debugConsoleText = consoleText;
+
+        var fps = UiBuild.Label(root, "FpsCounter", "", 26, Color.FromHex("#7CFF8A"), TextAlignment.TopLeft, 3f)
+            .At(TopLeft, TopLeft, new Vector2(30, 200), new Vector2(220, 36));
+        fps.SceneObject.SetActive(false);
+        hud._fpsCounter = fps.SceneObject;
+        hud._fpsCounterText = fps;
+    }
+}
+
+/// <summary>
+/// Keeps the display's canvas at least its design size in both directions: wide windows scale with the
+/// height, narrow ones with the width, so corner-anchored blocks never run into each other.
+/// </summary>
+public sealed class HudCanvasScaler : Component
+{
+    protected override void OnLateFrame()
+    {
+        if (GetComponent<Canvas>() is not { } canvas) return;
+        var screen = canvas.ScreenSize;
+        if (screen.X <= 0 || screen.Y <= 0) return;
+        var design = canvas.ReferenceResolution;
+        canvas.MatchWidthOrHeight = screen.X / screen.Y >= design.X / design.Y ? 1f : 0f;
+    }
+}

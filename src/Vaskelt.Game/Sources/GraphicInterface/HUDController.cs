@@ -1,0 +1,448 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Sources.Game;
+using Sources.Game.Saves;
+using Sources.GraphicInterface.Elements;
+using Sources.Integrations;
+using Sources.Signals;
+using Sources.Utils;
+using Vaskelt.Engine.Injection;
+using Vaskelt.Engine.Input;
+using Vaskelt.Engine.Localization;
+using Vaskelt.Engine.Logging;
+using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.Signals;
+using Vaskelt.Engine.UI;
+
+namespace Sources.GraphicInterface;
+
+/// <summary>
+/// The heads-up display over the race: money, level and experience with the level-up button, the current
+/// location's name, stars and upgrade block, and the buttons for the settings, collections, challenges and
+/// the camera. It computes nothing itself: it watches the player state, the actual game state and the
+/// upgrades once per frame, reacts to signals, and calls the managers when a control is pressed.
+/// </summary>
+public sealed class HUDController : Component
+{
+    public const string LevelUpSpriteId = "button_green";
+    public const string LevelUpSpecialSpriteId = "button_purple";
+
+    // Layout content, set by the scene builder.
+    public Label _moneyText = null!;
+    public SceneObject? _moneyBoostEffect;
+    public SceneObject _experienceBar = null!;
+    public Button _levelUpButton = null!;
+    public Image _experienceBarFill = null!;
+    public SceneObject? _experienceBoostEffect;
+    public Label _levelText = null!;
+    public Label? _experienceText;
+    public LocationProgressPanel _locationProgressPanel = null!;
+    public Button _settingsButton = null!;
+    public ChallengeGoalCounter? _challengeGoalCounter;
+    public UpgradeButton _locationUpgradeButton = null!;
+    public Label _locationCarsLevel = null!;
+    public Label _locationIncomeInfo = null!;
+    public Label _currentLocationLvl = null!;
+    public Label _nextLocationLvlStep = null!;
+    public Image _locationLevelProgressBar = null!;
+    public SceneObject _locationMaxedText = null!;
+    public SceneObject? locationButtons;
+    public Button _cameraButton = null!;
+    public Label _cameraNumberText = null!;
+    public Button _collectionWindowButton = null!;
+    public ChallengeButton? _challengeButton;
+    public SceneObject? _locationAlertIcon;
+    public SceneObject? _boosterButtons;
+    public RectTransform? _tutorialFinger;
+    public ChallengeStartCounterPanel? _challengeStartCounter;
+    public SceneObject? _debugConsole;
+    public Label? _debugConsoleText;
+    public SceneObject? _fpsCounter;
+    public Label? _fpsCounterText;
+
+    [Inject] private UpgradesManager _upgrades = null!;
+    [Inject] private GameController _gameController = null!;
+    [Inject] private ChallengesController _challengesController = null!;
+    [Inject] private BoostersManager _boosters = null!;
+    [Inject] private SignalBus _signalBus = null!;
+    [Inject] private LocationsManager _locations = null!;
+    [Inject] private ActualGameState _gameState = null!;
+    [Inject] private SpriteManager _spriteManager = null!;
+    [Inject] private UiManager _uiManager = null!;
+    [Inject] private AnalyticsService _analytics = null!;
+
+    private float _previousLocationProgress;
+
+    // The observed values as last seen; the first frame reports them all.
+    private bool _observing;
+    private BigInteger _seenMoney;
+    private int _seenCarsLevel;
+    private BigInteger _seenFinishReward;
+    private int _seenLocationLevel;
+    private int _seenLevel;
+    private int _seenExperience;
+    private bool _upgradeKeyHeld;
+    private ChallengesController.ChallengeState _challengeState;
+
+    // Frame-rate counter: timed with a stopwatch, shown twice a second.
+    private readonly Stopwatch _frameClock = new();
+    private int _fpsFrames;
+    private long _seenLogVersion = -1;
+    private readonly List<LogEntry> _logEntries = new(Log.RecentCapacity);
+    private readonly StringBuilder _logText = new(4096);
+    public int DebugConsoleLines = 14;
+
+    /// <summary>The tutorial's pointer.</summary>
+    public RectTransform? TutorialFinger => _tutorialFinger;
+    public Button LevelUpButton => _levelUpButton;
+    public Button CollectionButton => _collectionWindowButton;
+    public UpgradeButton[] UpgradeButtons { get; private set; } = [];
+
+    public float PreviousLocationProgress => _previousLocationProgress;
+
+    protected override void OnCreated()
+    {
+        UpgradeButtons = [_locationUpgradeButton];
+        _signalBus.Subscribe<ChallengeTimeUpdateSignal>(OnChallengeTimeUpdate);
+    }
+
+    protected override void OnStarted()
+    {
+        _signalBus.Subscribe<LocationChangedSignal>(OnLocationChanged);
+        _signalBus.Subscribe<BoosterStateChangedSignal>(OnBoosterStateChanged);
+        _signalBus.Subscribe<CascadeBoosterStateChangedSignal>(OnCascadeBoosterStateChanged);
+        _signalBus.Subscribe<CameraChangedSignal>(OnCameraChanged);
+        _signalBus.Subscribe<LanguageSwichedSignal>(OnLanguageChanged);
+        _signalBus.Subscribe<ChallengeStateChangedSignal>(OnChallengeStateChanged);
+
+        SetDebugPanelsActive(_gameController.IsDebugMode);
+
+        if (_locations.CurrentLocation is { } location)
+        {
+            _locationProgressPanel.SetLocationName(Localization.Translate(location.LocationLocalizedNamedKey));
+            _previousLocationProgress = _locations.GetLocationProgress(location.LocationName, false);
+        }
+
+        _locationUpgradeButton.OnClick = _upgrades.UpgradeLocation;
+        _settingsButton.OnClick.AddListener(OnSettingsPressed);
+        _levelUpButton.OnClick.AddListener(OnLevelUpPressed);
+        if (_challengeButton != null) _challengeButton.OnButtonClicked = () => _challengesController.OpenChallengeWindow(false);
+        _collectionWindowButton.OnClick.AddListener(OnCollectionButtonClicked);
+        _cameraButton.OnClick.AddListener(_gameController.ChangeCamera);
+        _cameraNumberText.Text = "1";
+
+        // First frame of observation: report every value once, then only changes.
+        ObserveValues(force: true);
+        OnExperienceChanged(PortfolioManager.Experience.Value);
+        _upgrades.UpdateValues();
+        UpdateMoneySufficiency();
+        OnLevelChanged(PortfolioManager.Level.Value);
+        OnChallengeStateChanged(_challengesController.CurrentChallengeState);
+        _frameClock.Start();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_signalBus == null) return;
+        _signalBus.TryUnsubscribe<ChallengeTimeUpdateSignal>(OnChallengeTimeUpdate);
+        _signalBus.TryUnsubscribe<LocationChangedSignal>(OnLocationChanged);
+        _signalBus.TryUnsubscribe<BoosterStateChangedSignal>(OnBoosterStateChanged);
+        _signalBus.TryUnsubscribe<CascadeBoosterStateChangedSignal>(OnCascadeBoosterStateChanged);
+        _signalBus.TryUnsubscribe<CameraChangedSignal>(OnCameraChanged);
+        _signalBus.TryUnsubscribe<LanguageSwichedSignal>(OnLanguageChanged);
+        _signalBus.TryUnsubscribe<ChallengeStateChangedSignal>(OnChallengeStateChanged);
+    }
+
+    protected override void OnFrame()
+    {
+        ObserveValues(force: false);
+        HandleKeys();
+        UpdateDebugPanels();
+    }
+
+    /// <summary>Shows or hides the log console and the frame-rate counter, each if it exists.</summary>
+    public void SetDebugPanelsActive(bool isActive)
+    {
+        _debugConsole?.SetActive(isActive);
+        _fpsCounter?.SetActive(isActive);
+        _seenLogVersion = -1;
+    }
+
+    public void SetChallengeGoalInFront(bool state) => _challengeGoalCounter?.OverrideSortingCanvas(state);
+
+    // ---- observed values ----
+
+    private void ObserveValues(bool force)
+    {
+        var money = PortfolioManager.Money.Value;
+        if (force || !_observing || money != _seenMoney)
+        {
+            _seenMoney = money;
+            OnMoneyChanged(money);
+        }
+        int cars = _gameState.ActualCarsLevel.Value;
+        if (force || !_observing || cars != _seenCarsLevel)
+        {
+            _seenCarsLevel = cars;
+            OnCarsChanged(cars);
+        }
+        // The location block also follows the level itself, so a level bought without a change of reward still shows.
+        var reward = _gameState.ActualFinishReward.Value;
+        int locationLevel = _gameState.ActualLocationLevel.Value;
+        if (force || !_observing || reward != _seenFinishReward || locationLevel != _seenLocationLevel)
+        {
+            _seenFinishReward = reward;
+            _seenLocationLevel = locationLevel;
+            OnLocationUpgraded(reward);
+        }
+        int level = PortfolioManager.Level.Value;
+        if (force || !_observing || level != _seenLevel)
+        {
+            _seenLevel = level;
+            OnLevelChanged(level);
+        }
+        int experience = PortfolioManager.Experience.Value;
+        if (force || !_observing || experience != _seenExperience)
+        {
+            _seenExperience = experience;
+            OnExperienceChanged(experience);
+        }
+        _observing = true;
+    }
+
+    private void OnMoneyChanged(BigInteger value)
+    {
+        _moneyText.Text = "$" + value.ToUIString();
+        if (_locations.CurrentLocation != null) UpdateMoneySufficiency();
+    }
+
+    private void UpdateMoneySufficiency()
+    {
+        _upgrades.UpdateValues();
+        var money = PortfolioManager.Money.Value;
+        _locationUpgradeButton.SetIsEnoughMoney(money > 0 && money >= _upgrades.CurrentLocationUpgradePrice);
+    }
+
+    private void OnCarsChanged(int level) => _locationCarsLevel.Text = level.ToString(CultureInfo.InvariantCulture);
+
+    private void OnLocationUpgraded(BigInteger reward)
+    {
+        _locationIncomeInfo.Text = reward.ToUIString();
+        int locationLevel = _gameState.ActualLocationLevel.Value;
+        string shortLevel = Localization.Translate("LevelUpShort");
+        _currentLocationLvl.Text = shortLevel + " " + locationLevel.ToString(CultureInfo.InvariantCulture);
+
+        var rows = _locations.Balance.RaceLevels;
+        int lastStep = rows.Count > 0 ? rows[^1].LocationLevel : 1;
+        var (previous, next) = CarSteps(_gameState.ActualCarsLevel.Value, CarsBoosterRunning(), rows, _locations.Balance.Game.MaxCarLevels);
+        _nextLocationLvlStep.Text = shortLevel + " " + next.ToString(CultureInfo.InvariantCulture);
+        _locationLevelProgressBar.FillAmount = next == previous ? 1f : (float)(locationLevel - previous) / (next - previous);
+
+        CheckLocationProgress();
+
+        if (locationLevel < lastStep)
+        {
+            _locationUpgradeButton.SetMaxedOut(false);
+            _locationMaxedText.SetActive(false);
+            _currentLocationLvl.SceneObject.SetActive(true);
+            _nextLocationLvlStep.SceneObject.SetActive(true);
+            _locationUpgradeButton.SetPrice(_upgrades.CurrentLocationUpgradePrice);
+        }
+        else
+        {
+            _locationUpgradeButton.SetMaxedOut(true);
+            _locationMaxedText.SetActive(true);
+            _locationLevelProgressBar.FillAmount = 1f;
+            _currentLocationLvl.SceneObject.SetActive(false);
+            _nextLocationLvlStep.SceneObject.SetActive(false);
+        }
+    }
+
+    private bool CarsBoosterRunning() =>
+        _boosters.BoosterRemainingSeconds.TryGetValue(BoosterType.Cars, out var left) && left > 0f;
+
+    /// <summary>
+    /// The location levels of the previous and the next car step for the shown car level (without the
+    /// two cars of a running cars booster).
+    /// </summary>
+    public static (int Previous, int Next) CarSteps(int actualCarsLevel, bool carsBoosterRunning,
+        IReadOnlyList<Sources.Balance.RaceLevelsBalance> rows, int maxCarLevels)
+    {
+        if (rows.Count == 0) return (1, 1);
+        int c = actualCarsLevel - (carsBoosterRunning ? 2 : 0);
+        int next = c == maxCarLevels ? rows[^1].LocationLevel : rows[Math.Clamp(c - 1, 0, rows.Count - 1)].LocationLevel;
+        int previous = c - 2 < 0 ? 1 : rows[Math.Min(c - 2, rows.Count - 1)].LocationLevel;
+        return (previous, next);
+    }
+
+    private void CheckLocationProgress()
+    {
+        if (_locations.CurrentLocation is not { } location) return;
+        float p = _locations.GetLocationProgress(location.LocationName, false);
+        _locationProgressPanel.SetLocationProgress(p);
+        int s0 = (int)(_previousLocationProgress * 5f);
+        int s1 = (int)(p * 5f);
+        if (s0 < s1)
+        {
+            if (s1 > location.MapData.MaxStars)
+            {
+                location.MapData.MaxStars = s1;
+                _signalBus.Fire(new MaxStarsUpdateSignal());
+            }
+            _locationUpgradeButton.OnPointerUp();
+            _locationProgressPanel.StartLocationStarAnimation(s0, p);
+            _analytics.TrackLocationEarnedStar(location.LocationName, s1);
+        }
+        _previousLocationProgress = p;
+    }
+
+    private void OnLevelChanged(int value) =>
+        _levelText.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", Localization.Translate("UILevel"), value);
+
+    private void OnExperienceChanged(int value)
+    {
+        int max = PortfolioManager.CurrentLevelMaxExperience;
+        bool full = value > 0 && value >= max;
+        bool challenge = IsChallengeActive(_challengeState);
+        _experienceBar.SetActive(!full && !challenge);
+        _levelUpButton.SceneObject.SetActive(full && !challenge);
+        bool special = _boosters.IsLevelUpSpecial();
+        if (_levelUpButton.GetComponent<Image>() is { } image
+            && _spriteManager.GetSpriteById(special ? LevelUpSpecialSpriteId : LevelUpSpriteId) is { } sprite)
+            image.Sprite = sprite;
+        _levelUpButton.GetComponent<LevelUpButton>()?.SwichEffect(special);
+        if (!full)
+        {
+            _experienceBarFill.FillAmount = max == 0 ? 0f : (float)value / max;
+            if (_experienceText != null)
+                _experienceText.Text = value.ToString(CultureInfo.InvariantCulture) + "/" + max.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    // ---- signals ----
+
+    private void OnChallengeTimeUpdate(ChallengeTimeUpdateSignal signal) => _challengeButton?.SetTimerText(signal.Time);
+
+    private void OnLocationChanged()
+    {
+        if (_locations.CurrentLocation is not { } location) return;
+        _previousLocationProgress = _locations.GetLocationProgress(location.LocationName, false);
+        _locationProgressPanel.SetLocationName(Localization.Translate(location.LocationLocalizedNamedKey));
+        _upgrades.UpdateValues();
+        _seenCarsLevel = _gameState.ActualCarsLevel.Value;
+        OnCarsChanged(_seenCarsLevel);
+        _seenFinishReward = _gameState.ActualFinishReward.Value;
+        _seenLocationLevel = _gameState.ActualLocationLevel.Value;
+        OnLocationUpgraded(_seenFinishReward);
+        UpdateMoneySufficiency();
+    }
+
+    private void OnBoosterStateChanged(BoosterStateChangedSignal signal)
+    {
+        if (signal.BoosterType == BoosterType.Experience) _experienceBoostEffect?.SetActive(signal.IsBoosterActive);
+    }
+
+    private void OnCascadeBoosterStateChanged(CascadeBoosterStateChangedSignal signal) { }
+
+    private void OnCameraChanged(CameraChangedSignal signal)
+    {
+        int index = _locations.CurrentLocation?.Cameras.IndexOf(signal.Camera) ?? -1;
+        _cameraNumberText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", index + 1);
+    }
+
+    private void OnLanguageChanged()
+    {
+        OnLevelChanged(PortfolioManager.Level.Value);
+        OnLocationChanged();
+    }
+
+    private static bool IsChallengeActive(ChallengesController.ChallengeState state) =>
+        state is ChallengesController.ChallengeState.Active or ChallengesController.ChallengeState.Start;
+
+    private void OnChallengeStateChanged(ChallengeStateChangedSignal signal) => OnChallengeStateChanged(signal.State);
+
+    private void OnChallengeStateChanged(ChallengesController.ChallengeState state)
+    {
+        _challengeState = state;
+        bool active = IsChallengeActive(state);
+        if (state == ChallengesController.ChallengeState.Start) _challengeStartCounter?.StartCountdown();
+        locationButtons?.SetActive(!active);
+        _collectionWindowButton.SceneObject.SetActive(!active);
+        if (active)
+        {
+            _levelUpButton.SceneObject.SetActive(false);
+            _experienceBar.SetActive(false);
+        }
+        else OnExperienceChanged(PortfolioManager.Experience.Value);
+    }
+
+    // ---- buttons ----
+
+    private void OnSettingsPressed() => LogMissingWindow("SettingsWindow");
+
+    private void OnLevelUpPressed() => _gameController.LevelUp();
+
+    private void OnCollectionButtonClicked() => LogMissingWindow("CollectionsWindow");
+
+    // The window arrives with its own work; until then the press reports what the window manager would.
+    private static void LogMissingWindow(string type) => Log.Error("There is NO window with type " + type);
+
+    // ---- desktop keys ----
+
+    private void HandleKeys()
+    {
+        var input = World.GetService<IInput>();
+        if (input == null) return;
+        bool windowOpen = _uiManager.IsAnyWindowOpened();
+        // U works as holding the upgrade button: a press buys, holding repeats, letting go stops.
+        if (!windowOpen && !_upgradeKeyHeld && input.WasKeyPressed(Key.U))
+        {
+            _upgradeKeyHeld = true;
+            _locationUpgradeButton.OnPointerDown();
+        }
+        if (_upgradeKeyHeld && (windowOpen || !input.IsKeyDown(Key.U)))
+        {
+            _upgradeKeyHeld = false;
+            _locationUpgradeButton.OnPointerUp();
+        }
+        if (windowOpen) return;
+        if (input.WasKeyPressed(Key.L) && _levelUpButton.SceneObject.ActiveInHierarchy && _levelUpButton.IsInteractable())
+            _levelUpButton.OnClick.Invoke();
+        if (input.WasKeyPressed(Key.C) && _cameraButton.SceneObject.ActiveInHierarchy && _cameraButton.IsInteractable())
+            _cameraButton.OnClick.Invoke();
+    }
+
+    // ---- debug overlays ----
+
+    private void UpdateDebugPanels()
+    {
+        if (_fpsCounter is { ActiveInHierarchy: true } && _fpsCounterText != null)
+        {
+            _fpsFrames++;
+            double elapsed = _frameClock.Elapsed.TotalSeconds;
+            if (elapsed >= 0.5)
+            {
+                _fpsCounterText.Text = string.Format(CultureInfo.InvariantCulture, "{0:0} FPS", _fpsFrames / elapsed);
+                _fpsFrames = 0;
+                _frameClock.Restart();
+            }
+        }
+        if (_debugConsole is { ActiveInHierarchy: true } && _debugConsoleText != null && Log.Version != _seenLogVersion)
+        {
+            _seenLogVersion = Log.Version;
+            Log.CopyRecent(_logEntries);
+            _logText.Clear();
+            int first = Math.Max(0, _logEntries.Count - DebugConsoleLines);
+            for (int i = first; i < _logEntries.Count; i++)
+            {
+                var e = _logEntries[i];
+                string colour = e.Level switch { LogLevel.Error => "#FF6B6B", LogLevel.Warning => "#FFD23F", _ => "#E8ECF5" };
+                _logText.Append("<color=").Append(colour).Append('>').Append(e.Message.Replace('<', '‹')).Append("</color>");
+                if (i < _logEntries.Count - 1) _logText.Append('\n');
+            }
+            _debugConsoleText.Text = _logText.ToString();
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Sources.GraphicInterface.Setups;
+
+/// <summary>The three switches the settings window changes.</summary>
+public sealed class SettingsWindowSetup : AbstractUiSetup
+{
+    public Action<bool>? OnSoundsSwitched;
+    public Action<bool>? OnMusicSwitched;
+    public Action<bool>? OnVibrationSwitched;
+}
