@@ -36,12 +36,15 @@ public static class TrafficReport
             var container = main.FindComponent<GameInstaller>()!.Container!;
             var locations = container.Resolve<LocationsManager>();
             var state = container.Resolve<ActualGameState>();
+            var upgrades = container.Resolve<UpgradesManager>();
             var bus = container.Resolve<SignalBus>();
             foreach (var name in locations.Locations.Select(l => l.LocationName).ToList())
             {
                 if (only != null && name != only) continue;
                 locations.LoadLocation(name);
-                state.OnCarsLevelChanged(cars);
+                // The location's own cars level, so that whatever republishes the levels keeps it.
+                locations.CurrentLocation!.MapData.CarsLevel = cars;
+                upgrades.UpdateValues();
                 var location = locations.CurrentLocation!;
                 var stats = new TrafficStats();
                 using (stats.Watch(bus, world))
