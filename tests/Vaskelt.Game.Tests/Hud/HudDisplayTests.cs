@@ -245,4 +245,25 @@ public class HudDisplayTests
         Assert.Equal(2, f.Current.MapData.LocationLevel);
         Assert.Equal("2", f.Hud._cameraNumberText.Text);
     }
+
+    [Fact]
+    public void A_language_switch_translates_the_display_again()
+    {
+        using var f = new HudFixture();
+        var before = Vaskelt.Engine.Localization.Localization.CurrentLanguage;
+        try
+        {
+            Vaskelt.Engine.Localization.Localization.CurrentLanguage = "Russian";
+            f.Bus.Fire(new LanguageSwichedSignal("Russian"));
+            Assert.Equal("Уровень 1", f.Hud._levelText.Text);
+            Assert.Equal("Пустыня", f.Hud._locationProgressPanel._locationName!.Text);
+            Assert.Equal("Ур. 1", f.Hud._currentLocationLvl.Text);
+            Assert.Contains(f.Hud._fixedTerms, t => t.Term == "HUD_LevelUp" && t.Label.Text == "НОВЫЙ УРОВЕНЬ!");
+            Assert.Contains(f.Hud._fixedTerms, t => t.Term == "HUD_Max" && t.Label.Text == "МАКС");
+        }
+        finally
+        {
+            Vaskelt.Engine.Localization.Localization.CurrentLanguage = before;
+        }
+    }
 }

@@ -66,6 +66,14 @@ public static class HudLayout
         return label;
     }
 
+    /// <summary>A label showing <paramref name="term"/>, re-translated when the language changes.</summary>
+    private static Label Term(HUDController hud, Label label, string term)
+    {
+        label.Text = Localization.Translate(term);
+        hud._fixedTerms.Add((label, term));
+        return label;
+    }
+
     /// <summary>A round icon button on a coloured panel sprite.</summary>
     private static Button IconButton(SceneObject parent, string name, SpriteManager sprites, string panel, string icon,
         Vector2 anchor, Vector2 pivot, Vector2 position, float size)
@@ -112,7 +120,7 @@ public static class HudLayout
         effect.CircleParticle = circle;
         effect.LevelUpEffect = Burst(levelUp.SceneObject, "LevelUpEffect", sprites, "icon_star_full", 14, 0.7f, 520f, 40f, effect.DefaultColor);
         Icon(levelUp.SceneObject, "Arrow", sprites, "icon_arrow_up", new Vector2(0, 0.5f), new Vector2(52, -3), 60);
-        Text(levelUp.SceneObject, "Text", Localization.Translate("HUD_LevelUp"), 46, Color.White, Centre, Centre, new Vector2(30, -4), new Vector2(320, 64));
+        Term(hud, Text(levelUp.SceneObject, "Text", "", 46, Color.White, Centre, Centre, new Vector2(30, -4), new Vector2(320, 64)), "HUD_LevelUp");
         button.OnClick.AddListener(effect.PlayEffect);
         levelUp.SceneObject.SetActive(false);
         hud._levelUpButton = button;
@@ -269,14 +277,14 @@ public static class HudLayout
         fill.FillAmount = 0f;
         hud._locationLevelProgressBar = fill;
         hud._nextLocationLvlStep = Text(o, "NextStep", "Lv 3", 34, Color.White, TopLeft, new Vector2(0, 0.5f), new Vector2(556, 142), new Vector2(110, 44), TextAlignment.Left, 4f);
-        var maxed = Text(o, "MaxedText", Localization.Translate("HUD_Max"), 40, UiColors.ButtonOrange, TopLeft, Centre, new Vector2(348, 142), new Vector2(200, 48));
+        var maxed = Term(hud, Text(o, "MaxedText", "", 40, UiColors.ButtonOrange, TopLeft, Centre, new Vector2(348, 142), new Vector2(200, 48)), "HUD_Max");
         maxed.SceneObject.SetActive(false);
         hud._locationMaxedText = maxed.SceneObject;
 
-        hud._locationUpgradeButton = BuildUpgradeButton(o, sprites);
+        hud._locationUpgradeButton = BuildUpgradeButton(o, hud, sprites);
     }
 
-    private static UpgradeButton BuildUpgradeButton(SceneObject parent, SpriteManager sprites)
+    private static UpgradeButton BuildUpgradeButton(SceneObject parent, HUDController hud, SpriteManager sprites)
     {
         var o = parent.CreateChild("UpgradeButton");
         UiBuild.Rect(o).Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-18, -4), new Vector2(300, 164));
@@ -290,7 +298,7 @@ public static class HudLayout
         shine.RaycastTarget = false;
         var arrow = Icon(background.SceneObject, "Arrow", sprites, "icon_arrow_up", TopCentre, new Vector2(0, 50), 72);
         var price = Text(background.SceneObject, "Price", "$0", 50, Color.White, BottomCentre, BottomCentre, new Vector2(0, -14), new Vector2(270, 60));
-        var maximized = Text(background.SceneObject, "MaxText", Localization.Translate("HUD_Max"), 64, Color.White, Centre, Centre, new Vector2(0, -4), new Vector2(260, 90));
+        var maximized = Term(hud, Text(background.SceneObject, "MaxText", "", 64, Color.White, Centre, Centre, new Vector2(0, -4), new Vector2(260, 90)), "HUD_Max");
         maximized.SceneObject.SetActive(false);
         var push = new UiParticleBurst
         {

@@ -62,6 +62,9 @@ public sealed class HUDController : Component
     public SceneObject? _fpsCounter;
     public Label? _fpsCounterText;
 
+    /// <summary>Layout labels that show a fixed term; they follow the language.</summary>
+    public readonly List<(Label Label, string Term)> _fixedTerms = [];
+
     [Inject] private UpgradesManager _upgrades = null!;
     [Inject] private GameController _gameController = null!;
     [Inject] private ChallengesController _challengesController = null!;
@@ -354,6 +357,7 @@ public sealed class HUDController : Component
 
     private void OnLanguageChanged()
     {
+        foreach (var (label, term) in _fixedTerms) label.Text = Localization.Translate(term);
         OnLevelChanged(PortfolioManager.Level.Value);
         OnLocationChanged();
     }
@@ -380,14 +384,13 @@ public sealed class HUDController : Component
 
     // ---- buttons ----
 
-    private void OnSettingsPressed() => LogMissingWindow("SettingsWindow");
+    private void OnSettingsPressed() => _gameController.OpenSettingsWindow();
 
     private void OnLevelUpPressed() => _gameController.LevelUp();
 
-    private void OnCollectionButtonClicked() => LogMissingWindow("CollectionsWindow");
-
-    // The window arrives with its own work; until then the press reports what the window manager would.
-    private static void LogMissingWindow(string type) => Log.Error("There is NO window with type " + type);
+    // With boxes in stock the box window is to open over the collections in the same press; that waits
+    // for the collections window's box button.
+    private void OnCollectionButtonClicked() => _gameController.OpenCollectionWindow();
 
     // ---- desktop keys ----
 
