@@ -4,7 +4,7 @@ namespace Vaskelt.Benchmarks;
 
 public static class Program
 {
-    /// <summary>"traffic [seconds] [cars]" prints the traffic of every location; anything else goes to BenchmarkDotNet.</summary>
+    /// <summary>"traffic [seconds] [cars] [location]" prints the traffic of every location (or one); anything else goes to BenchmarkDotNet.</summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "traffic") return TrafficReport.Run(args);

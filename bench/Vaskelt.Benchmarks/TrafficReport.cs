@@ -12,6 +12,7 @@ namespace Vaskelt.Benchmarks;
 /// <summary>
 /// Runs the real game headless in a throwaway data folder and, location by location, watches ten cars
 /// for the given simulated seconds: finishes, lap times and stuck cars (slower than 3 for over 5 s).
+/// Arguments: seconds, cars, and optionally one location's name.
 /// </summary>
 public static class TrafficReport
 {
@@ -19,6 +20,7 @@ public static class TrafficReport
     {
         float seconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 300f;
         int cars = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
+        string? only = args.Length > 3 ? args[3] : null;
         DataPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), "vaskelt-traffic-" + Guid.NewGuid().ToString("N"));
         var world = new World();
         Vaskelt.Engine.Audio.AudioSetup.Install(world, new Vaskelt.Engine.Audio.SilentAudioBackend());
@@ -34,11 +36,15 @@ public static class TrafficReport
             var container = main.FindComponent<GameInstaller>()!.Container!;
             var locations = container.Resolve<LocationsManager>();
             var state = container.Resolve<ActualGameState>();
+            var upgrades = container.Resolve<UpgradesManager>();
             var bus = container.Resolve<SignalBus>();
             foreach (var name in locations.Locations.Select(l => l.LocationName).ToList())
             {
+                if (only != null && name != only) continue;
                 locations.LoadLocation(name);
-                state.OnCarsLevelChanged(cars);
+                // The location's own cars level, so that whatever republishes the levels keeps it.
+                locations.CurrentLocation!.MapData.CarsLevel = cars;
+                upgrades.UpdateValues();
                 var location = locations.CurrentLocation!;
                 var stats = new TrafficStats();
                 using (stats.Watch(bus, world))

@@ -21,6 +21,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
     private readonly List<Rigidbody> _dirtyBodies = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _statics = [];
+
+    // Raised when a body's or static collider's transform moves, so queries only rescan them after a move.
+    // A transform keeps the flag after it leaves the world: at worst that costs one needless rescan.
+    private readonly MoveFlag _moved = new();
     private readonly List<RigidBodyShape> _reactivated = [];
     private readonly List<WheelCollider> _wheels = [];
     private readonly List<Collider> _colliderScratch = [];
@@ -90,7 +94,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         if (_disposed) return;
         StepCount++;
         Flush();
-        SyncIn();
+        SyncIn(always: true);
         StepWheels(fixedDeltaTime);
         _jitter.Step(fixedDeltaTime, false);
         SyncOut();
@@ -111,6 +115,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         if (rb.Body != null) return;
         rb.CreateBody(_jitter);
         _bodies.Add(rb);
+        rb.Transform.MoveWatch = _moved;
+        _moved.Moved = true;
         // Colliders below the body join it, whether they were static or part of another body.
         _colliderScratch.Clear();
         rb.SceneObject.GetComponentsInChildren(_colliderScratch);
@@ -224,6 +230,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         c.StaticBody = body;
         c.StaticVersion = c.Transform.Version;
         _statics.Add(c);
+        c.Transform.MoveWatch = _moved;
+        _moved.Moved = true;
     }
 
     private static Rigidbody? FindBody(Collider c)
@@ -236,9 +244,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         return null;
     }
 
-    /// <summary>Teleports bodies and static colliders whose transforms were moved by hand.</summary>
-    private void SyncIn()
+    /// <summary>
+    /// Teleports bodies and static colliders whose transforms were moved by hand. Before a query it looks
+    /// only when one of them moved since the last look: every car asks several queries a step, and
+    /// scanning every body for each of them grew with the square of the car count.
+    /// </summary>
+    private void SyncIn(bool always = false)
     {
+        if (!always && !_moved.Moved) return;
+        _moved.Moved = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -266,11 +280,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
 
     private void SyncOut()
     {
+        // Bodies writing their own transforms leave them in step with the physics: that is no move to pick up.
+        bool moved = _moved.Moved;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             if (rb.Body!.IsActive) rb.SyncToTransform();
         }
+        _moved.Moved = moved;
         if (_reactivated.Count > 0)
         {
             foreach (var s in _reactivated)

@@ -24,6 +24,9 @@ public sealed class Transform
     /// <summary>Grows whenever this transform or an ancestor moves; lets renderers skip unchanged matrices.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Raised whenever this transform or an ancestor moves; shared by the transforms one watcher follows.</summary>
+    internal MoveFlag? MoveWatch;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -173,6 +176,13 @@ public sealed class Transform
     {
         _dirty = true;
         Version++;
+        if (MoveWatch != null) MoveWatch.Moved = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
+}
+
+/// <summary>A flag that any of a set of transforms raises when it moves, so a watcher can skip scanning them all.</summary>
+internal sealed class MoveFlag
+{
+    public bool Moved = true;
 }

@@ -73,6 +73,32 @@ public class QueryTests
     }
 
     [Fact]
+    public void Queries_between_steps_see_bodies_and_colliders_moved_by_hand_or_by_their_parent()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Body("car", new Vector3(0, 0, 0), Vector3.One);
+        rb.UseGravity = false;
+        var holder = f.Scene.CreateObject("holder");
+        var wall = f.Box("wall", new Vector3(0, 0, 20), Vector3.One);
+        wall.Transform.SetParent(holder.Transform);
+        var buffer = new Collider[4];
+        f.RunSteps(2);
+        Assert.Equal(1, f.Physics.SphereOverlap(Vector3.Zero, 1f, buffer));
+
+        // Queries made after a step, with nothing moved, leave the next move still to be seen.
+        Assert.Equal(0, f.Physics.SphereOverlap(new Vector3(10, 0, 0), 1f, buffer));
+        rb.Transform.Position = new Vector3(10, 0, 0);
+        Assert.Equal(1, f.Physics.SphereOverlap(new Vector3(10, 0, 0), 1f, buffer));
+        Assert.Equal(0, f.Physics.SphereOverlap(Vector3.Zero, 1f, buffer));
+
+        holder.Transform.Position = new Vector3(0, 0, -20);
+        Assert.True(f.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("wall", hit.Collider!.Name);
+        f.RunSteps(1);
+        Assert.Equal(new Vector3(10, 0, 0), rb.Transform.Position);
+    }
+
+    [Fact]
     public void SphereOverlap_fills_the_buffer_once_per_collider_within_the_mask()
     {
         using var f = new PhysicsFixture();

@@ -26,11 +26,17 @@ public sealed class TrackGeometry
         LoopLength = 0f;
         for (int i = 0; i < Loop.Length; i++) LoopLength += Vector3.Distance(Loop[i], Loop[(i + 1) % Loop.Length]);
 
-        // The lead-in road starts where cars appear and runs along the starting path onto the loop.
-        var lead = new List<Vector3> { data.CarSpawnPoint.Position.ToVector3() };
-        if (StartPoints.Count > 0)
-            foreach (var p in PathBuilder.SampleLeadIn(StartPoints, Loop[0], SampleSpacing)) lead.Add(p.Position);
-        lead.Add(Loop[0]);
+        // The lead-in road starts where cars appear and runs along the starting path onto the loop; a spawn
+        // point on the loop itself needs none.
+        var spawn = data.CarSpawnPoint.Position.ToVector3();
+        var lead = new List<Vector3>();
+        if (StartPoints.Count > 0 || DistanceToLoop(spawn.X, spawn.Z) > HalfWidth)
+        {
+            lead.Add(spawn);
+            if (StartPoints.Count > 0)
+                foreach (var p in PathBuilder.SampleLeadIn(StartPoints, Loop[0], SampleSpacing)) lead.Add(p.Position);
+            lead.Add(Loop[0]);
+        }
         LeadIn = lead.ToArray();
 
         var min = new Vector2(float.MaxValue);
@@ -52,7 +58,7 @@ public sealed class TrackGeometry
     /// <summary>Closed centre line of the circuit; the last sample stops one step short of the first.</summary>
     public Vector3[] Loop { get; }
 
-    /// <summary>Open centre line from the spawn point to the loop's first sample.</summary>
+    /// <summary>Open centre line from the spawn point to the loop's first sample; empty when cars appear on the loop.</summary>
     public Vector3[] LeadIn { get; }
 
     public float LoopLength { get; }
