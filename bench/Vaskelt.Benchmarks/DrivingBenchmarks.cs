@@ -48,7 +48,7 @@ public class DrivingBenchmarks
         var terrain = scene.CreateObject("Terrain");
         terrain.Layer = GameLayers.Terrain;
         int cells = (int)MathF.Ceiling((radius * 2f + 60f) / 8f);
-        var (vertices, indices) = Grid(cells, 8f);
+        var (vertices, indices) = TriangleGrid.Flat(cells, 8f);
         terrain.AddComponent<MeshCollider>().SetMesh(vertices, indices);
 
         var points = new List<PathPoint>();
@@ -132,23 +132,4 @@ public class DrivingBenchmarks
         return new GameSoundSet([Clip("boost")], [Clip("click")], Clip("upgrade"), Clip("blip"), Clip("counter"), Clip("race"), Clip("challenge"));
     }
 
-    private static (Vector3[] Vertices, int[] Indices) Grid(int cells, float cell)
-    {
-        int n = cells + 1;
-        float half = cells * cell / 2f;
-        var vertices = new Vector3[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-                vertices[z * n + x] = new Vector3(x * cell - half, 0, z * cell - half);
-        var indices = new int[cells * cells * 6];
-        int k = 0;
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
-            {
-                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-                indices[k++] = a; indices[k++] = c; indices[k++] = b;
-                indices[k++] = b; indices[k++] = c; indices[k++] = d;
-            }
-        return (vertices, indices);
-    }
 }

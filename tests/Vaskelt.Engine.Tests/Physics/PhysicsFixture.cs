@@ -52,28 +52,11 @@ internal sealed class PhysicsFixture : IDisposable
         var o = Scene.CreateObject("terrain");
         o.Layer = layer;
         var mesh = o.AddComponent<MeshCollider>();
-        var (vertices, indices) = Grid(cells, cell);
+        var (vertices, indices) = TriangleGrid.Flat(cells, cell);
         mesh.SetMesh(vertices, indices);
         return mesh;
     }
 
-    public static (Vector3[] Vertices, int[] Indices) Grid(int cells, float cell)
-    {
-        int n = cells + 1;
-        float half = cells * cell / 2f;
-        var vertices = new Vector3[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-                vertices[z * n + x] = new Vector3(x * cell - half, 0, z * cell - half);
-        var indices = new List<int>();
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
-            {
-                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-                indices.AddRange([a, c, b, b, c, d]);
-            }
-        return (vertices, indices.ToArray());
-    }
 
     public Rigidbody Body(string name, Vector3 position, Vector3 size, float mass = 1f, int layer = BodyLayer)
     {

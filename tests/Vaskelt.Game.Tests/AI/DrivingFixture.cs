@@ -65,7 +65,7 @@ internal sealed class DrivingFixture : IDisposable
 
         var terrain = Scene.CreateObject("Terrain");
         terrain.Layer = GameLayers.Terrain;
-        var (vertices, indices) = Grid(30, 8f);
+        var (vertices, indices) = TriangleGrid.Flat(30, 8f);
         terrain.AddComponent<MeshCollider>().SetMesh(vertices, indices);
 
         var locationObject = Scene.CreateObject("Location");
@@ -185,25 +185,6 @@ internal sealed class DrivingFixture : IDisposable
         for (int i = 0; i < steps; i++) World.Step(Step);
     }
 
-    public static (Vector3[] Vertices, int[] Indices) Grid(int cells, float cell)
-    {
-        int n = cells + 1;
-        float half = cells * cell / 2f;
-        var vertices = new Vector3[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-                vertices[z * n + x] = new Vector3(x * cell - half, 0, z * cell - half);
-        var indices = new int[cells * cells * 6];
-        int k = 0;
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
-            {
-                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-                indices[k++] = a; indices[k++] = c; indices[k++] = b;
-                indices[k++] = b; indices[k++] = c; indices[k++] = d;
-            }
-        return (vertices, indices);
-    }
 
     public void Dispose() => Physics.Dispose();
 }
