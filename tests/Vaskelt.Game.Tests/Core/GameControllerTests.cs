@@ -102,6 +102,19 @@ public class GameControllerTests
         Assert.Equal(before + second * 5, PortfolioManager.Money.Value);
     }
 
+    [Fact]
+    public void Chase_camera_trails_a_vehicle_of_the_current_location()
+    {
+        using var game = new HeadlessGame();
+        game.Run(8f); // the first car spawns and sets off
+        var location = game.Resolve<LocationsManager>().CurrentLocation!;
+        var chase = location.SceneObject.GetComponentInChildren<Sources.Utils.ActiveCamera>(includeInactive: true)!;
+        Assert.NotNull(chase.FollowedVehicle);
+        Assert.Contains(chase.FollowedVehicle, location.ActiveVehicles);
+        var gap = System.Numerics.Vector3.Distance(chase.Transform.Position, chase.FollowedVehicle!.Transform.Position);
+        Assert.True(gap < 8f, $"the chase rig is {gap} m from its vehicle");
+    }
+
     [Theory]
     [InlineData(false, false, false)]
     [InlineData(true, false, true)]

@@ -60,7 +60,8 @@ public class LocationDataTests
             var finish = new Vector2(data.FinishLine.Position[0], data.FinishLine.Position[2]);
             Assert.Contains(points, p => Vector2.Distance(p, finish) < 0.5f);
             Assert.True(data.FinishLine.Size[0] >= data.Track.RoadWidth, $"{data.LocationName}: the finish line is narrower than the road");
-            Assert.Equal(3, data.Cameras.Count);
+            Assert.Equal(3, data.Cameras.Count(c => !c.Follow));
+            Assert.Single(data.Cameras, c => c.Follow);
         }
     }
 

@@ -59,7 +59,15 @@ public static class LocationBuilder
         var cameras = root.CreateChild(CamerasName);
         foreach (var rig in data.Cameras)
         {
-            var cameraObject = cameras.CreateChild(rig.Name);
+            var cameraParent = cameras;
+            if (rig.Follow)
+            {
+                // The rig moves with the followed vehicle; the camera keeps its offset from it.
+                cameraParent = cameras.CreateChild(rig.Name + "Rig");
+                var follow = cameraParent.AddComponent<ActiveCamera>();
+                follow._movingTransform = cameraParent.Transform;
+            }
+            var cameraObject = cameraParent.CreateChild(rig.Name);
             cameraObject.Transform.LocalPosition = rig.Position.ToVector3();
             cameraObject.Transform.LocalRotation = MathUtil.LookRotation(rig.LookAt.ToVector3() - rig.Position.ToVector3(), Vector3.UnitY);
             var camera = cameraObject.AddComponent<Camera>();

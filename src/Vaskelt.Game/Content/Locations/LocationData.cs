@@ -72,6 +72,9 @@ public sealed class CameraRigData
     public float[] Position = [];
     public float[] LookAt = [];
     public float FieldOfView = 50f;
+
+    /// <summary>A chase camera: it trails a random vehicle, and Position and LookAt are relative to that vehicle.</summary>
+    public bool Follow;
 }
 
 public sealed class FinishLineData
