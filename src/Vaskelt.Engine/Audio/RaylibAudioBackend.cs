@@ -31,6 +31,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (!_deviceOpen)
         {
+            AlsaQuiet.Apply();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
