@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Reflection;
 using Raylib_cs;
@@ -247,20 +248,30 @@ public static class Program
         return 1;
     }
 
-    /// <summary>Mean and worst frame time, ignoring the first frames (uploads, shader compile).</summary>
+    /// <summary>Frame times ignoring the first frames (uploads, shader compile): mean, percentiles, worst, and late frames.</summary>
     private sealed class FrameTimeStats
     {
         private const int Warmup = 30;
+        private const double Budget = 1000.0 / 60.0;
+        private readonly List<double> _times = new(4096);
         private int _count;
-        private double _sum, _max;
 
         public void Add(double ms)
         {
             if (++_count <= Warmup) return;
-            _sum += ms;
-            _max = Math.Max(_max, ms);
+            _times.Add(ms);
         }
 
-        public override string ToString() => _count <= Warmup ? "n/a" : $"mean {_sum / (_count - Warmup):0.00} ms, worst {_max:0.00} ms";
+        public override string ToString()
+        {
+            if (_times.Count == 0) return "n/a";
+            var sorted = _times.ToArray();
+            Array.Sort(sorted);
+            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+            // A frame counts as late when it takes more than one and a half budgets: the cap's own jitter stays below that.
+            int late = sorted.Count(t => t > Budget * 1.5);
+            return string.Format(CultureInfo.InvariantCulture, "mean {0:0.00} ms, median {1:0.00}, 95th {2:0.00}, 99th {3:0.00}, worst {4:0.00} ms; {5} of {6} frames over 25 ms",
+                _times.Average(), P(0.5), P(0.95), P(0.99), sorted[^1], late, sorted.Length);
+        }
     }
 }
