@@ -155,7 +155,7 @@ public class RenderingTests
         var empty = scene.CreateObject("empty").AddComponent<MeshRenderer>();
 
         renderer.Render();
-        Assert.Equal(["begin", "world", "end world", "present"], backend.Calls);
+        Assert.Equal(["begin", "world", "sky", "end world", "present"], backend.Calls);
         Assert.Equal(high.Transform.Position, backend.LastView!.Value.Position);
         Assert.Equal(2, backend.Meshes.Count);
         Assert.Equal(1, renderer.CulledMeshCount);
@@ -188,7 +188,7 @@ public class RenderingTests
         var renderer = new Renderer(world, backend);
         scene.CreateObject("a").AddComponent<MeshRenderer>().Mesh = Mesh.Cube();
         renderer.Render();
-        Assert.Equal(["begin", "present"], backend.Calls);
+        Assert.Equal(["begin", "sky", "present"], backend.Calls);
 
         var (world2, scene2) = TestWorlds.New();
         var headless = new Renderer(world2, new NullRenderBackend());

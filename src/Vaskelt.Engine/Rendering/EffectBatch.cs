@@ -23,19 +23,17 @@ public abstract class EffectRenderer : Component, IRegistryItem
 }
 
 /// <summary>
-/// A world-space triangle buffer drawn with one unlit material. Its meshes come in a few fixed sizes that
-/// are filled in place every frame (the unused tail collapses to nothing), so drawing allocates nothing.
+/// A world-space triangle buffer drawn with one unlit material: the effects write into it and the backend
+/// streams what was written, so drawing allocates nothing. A full buffer is sent and starts again.
 /// </summary>
 public sealed class EffectBatch
 {
-    private const int SmallestBucket = 384;   // vertices; every bucket is a multiple of 6 (whole quads)
-    public const int Capacity = 384 << 5;     // 12288 vertices per draw call
+    public const int Capacity = 384 << 5;     // 12288 vertices per draw call, a multiple of 6 (whole quads)
 
     private static readonly Material EffectMaterial = new(Color.White, unlit: true);
 
     private readonly Vector3[] _positions = new Vector3[Capacity];
     private readonly Color[] _colors = new Color[Capacity];
-    private readonly Bucket[] _buckets = new Bucket[6];
     private int _count;
     private IRenderBackend? _backend;
 
@@ -94,45 +92,9 @@ public sealed class EffectBatch
     private void Flush()
     {
         if (_count == 0 || _backend == null) { _count = 0; return; }
-        int size = SmallestBucket, index = 0;
-        while (size < _count) { size <<= 1; index++; }
-        var bucket = _buckets[index] ??= new Bucket(size);
-        bucket.Fill(_positions, _colors, _count);
-        _backend.DrawMesh(bucket.Mesh, EffectMaterial, Matrix4x4.Identity);
+        _backend.DrawTriangles(_positions.AsSpan(0, _count), _colors.AsSpan(0, _count), EffectMaterial);
         DrawCalls++;
         TriangleCount += _count / 3;
         _count = 0;
-    }
-
-    private sealed class Bucket
-    {
-        private readonly Vector3[] _positions;
-        private readonly Vector3[] _normals;
-        private readonly Color[] _colors;
-        private int _used;
-        public readonly Mesh Mesh;
-
-        public Bucket(int size)
-        {
-            _positions = new Vector3[size];
-            _normals = new Vector3[size];
-            _colors = new Color[size];
-            Array.Fill(_normals, Vector3.UnitY);
-            Mesh = new Mesh($"effects {size}", _positions, _normals, _colors);
-        }
-
-        public void Fill(Vector3[] positions, Color[] colors, int count)
-        {
-            Array.Copy(positions, _positions, count);
-            Array.Copy(colors, _colors, count);
-            // What the last frame used beyond this one's end collapses to a point: zero-area triangles draw nothing.
-            if (_used > count)
-            {
-                Array.Clear(_positions, count, _used - count);
-                Array.Clear(_colors, count, _used - count);
-            }
-            _used = count;
-            Mesh.SetData(_positions, _normals, _colors);
-        }
     }
 }

@@ -6,6 +6,17 @@ namespace Vaskelt.Engine.Rendering;
 /// <summary>What the active camera sees: a view matrix (row vectors) and the perspective.</summary>
 public readonly record struct CameraView(Matrix4x4 View, float FieldOfView, float NearClip, float FarClip, Vector3 Position);
 
+/// <summary>What a backend did with the static meshes' picture at the start of a 3D pass.</summary>
+public enum StaticLayer
+{
+    /// <summary>Nothing kept: draw everything.</summary>
+    None,
+    /// <summary>Draw the static meshes and the sky first, then call EndStaticLayer.</summary>
+    Recording,
+    /// <summary>The static meshes and the sky are already drawn.</summary>
+    Restored,
+}
+
 /// <summary>
 /// The drawing surface under the renderer. One frame is BeginFrame, optionally a 3D pass
 /// (BeginWorld, DrawMesh..., EndWorld), then 2D calls in screen pixels, then EndFrame.
@@ -20,7 +31,46 @@ public interface IRenderBackend : IDisposable
 
     void BeginFrame(RenderSettings settings);
     void BeginWorld(in CameraView view, RenderSettings settings);
+
+    /// <summary>
+    /// Opens the 3D pass for a camera that has stood still, on a backend that can keep the picture of the
+    /// static meshes. <see cref="StaticLayer.Restored"/>: the picture kept for <paramref name="staticKey"/> is
+    /// already on the target (colour and depth), so draw only the rest. <see cref="StaticLayer.Recording"/>:
+    /// draw the static meshes and the sky, then call <see cref="EndStaticLayer"/>. The default keeps nothing.
+    /// </summary>
+    StaticLayer BeginWorldWithStaticLayer(in CameraView view, RenderSettings settings, long staticKey)
+    {
+        BeginWorld(view, settings);
+        return StaticLayer.None;
+    }
+
+    /// <summary>Keeps what has been drawn so far as the static picture (after <see cref="StaticLayer.Recording"/>).</summary>
+    void EndStaticLayer() { }
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world);
+
+    /// <summary>The same mesh and material at several places in one go (wheels, cars of one colour).</summary>
+    void DrawMeshInstanced(Mesh mesh, Material material, ReadOnlySpan<Matrix4x4> worlds)
+    {
+        foreach (var world in worlds) DrawMesh(mesh, material, world);
+    }
+
+    /// <summary>
+    /// Triangles in world space, three corners each, made afresh every frame (the effects). The default
+    /// wraps them in a throwaway mesh; a real backend streams them into a buffer it keeps.
+    /// </summary>
+    void DrawTriangles(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color> colors, Material material)
+    {
+        var normals = new Vector3[positions.Length];
+        Array.Fill(normals, Vector3.UnitY);
+        DrawMesh(new Mesh("effects", positions.ToArray(), normals, colors.ToArray()), material, Matrix4x4.Identity);
+    }
+
+    /// <summary>
+    /// Paints the sky gradient wherever nothing has been drawn yet. Inside the 3D pass, after the opaque meshes,
+    /// it only touches the pixels they left empty; outside it fills the screen.
+    /// </summary>
+    void DrawSky(RenderSettings settings) { }
+
     void EndWorld();
 
     /// <summary>Transparent effects draw without writing depth, so they never hide one another.</summary>
@@ -30,6 +80,23 @@ public interface IRenderBackend : IDisposable
     void DrawTexture(Texture texture, Rect source, Rect destination, Color tint);
     void DrawText(Font font, Utf8Text text, Vector2 position, float size, float spacing, Color color);
     Vector2 MeasureText(Font font, Utf8Text text, float size, float spacing);
+
+    /// <summary>
+    /// The rim of <paramref name="outline"/> pixels round the text's glyphs, in one colour; the text itself
+    /// is drawn over it afterwards. The default stamps eight offset copies.
+    /// </summary>
+    void DrawTextOutline(Font font, Utf8Text text, Vector2 position, float size, float spacing, float outline, Color color)
+    {
+        float d = outline * 0.7071f;
+        DrawText(font, text, position + new Vector2(-outline, 0), size, spacing, color);
+        DrawText(font, text, position + new Vector2(outline, 0), size, spacing, color);
+        DrawText(font, text, position + new Vector2(0, -outline), size, spacing, color);
+        DrawText(font, text, position + new Vector2(0, outline), size, spacing, color);
+        DrawText(font, text, position + new Vector2(-d, -d), size, spacing, color);
+        DrawText(font, text, position + new Vector2(d, -d), size, spacing, color);
+        DrawText(font, text, position + new Vector2(-d, d), size, spacing, color);
+        DrawText(font, text, position + new Vector2(d, d), size, spacing, color);
+    }
 
     /// <summary>
     /// A fan of triangles round <paramref name="points"/>[0] (radial fills), textured with

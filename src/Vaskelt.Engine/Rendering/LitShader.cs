@@ -3,6 +3,8 @@ namespace Vaskelt.Engine.Rendering;
 /// <summary>GLSL 330 sources of the flat lit shader: vertex colour × material colour under one directional light plus ambient.</summary>
 internal static class LitShader
 {
+    // Lit per vertex: the meshes are flat-shaded (one normal per face), so this looks the same as lighting each
+    // pixel, and the fragment stage stays a plain copy, which matters when pixels are shaded on the CPU.
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -10,32 +12,62 @@ internal static class LitShader
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform int unlit;
         out vec4 fragColor;
-        out vec3 fragNormal;
         void main()
         {
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 base = vertexColor * colDiffuse;
+            if (unlit != 0) fragColor = base;
+            else
+            {
+                vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                float diffuse = max(dot(normal, -lightDirection), 0.0);
+                fragColor = vec4(base.rgb * (ambientColor + lightColor * diffuse), base.a);
+            }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The same lighting for instanced draws: each instance brings its own model matrix.</summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform int unlit;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 base = vertexColor * colDiffuse;
+            if (unlit != 0) fragColor = base;
+            else
+            {
+                // Instances are moved, turned and evenly scaled, so the model matrix turns normals correctly.
+                vec3 normal = normalize(mat3(instanceTransform) * vertexNormal);
+                float diffuse = max(dot(normal, -lightDirection), 0.0);
+                fragColor = vec4(base.rgb * (ambientColor + lightColor * diffuse), base.a);
+            }
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string Fragment = """
         #version 330
         in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform int unlit;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            if (unlit != 0) { finalColor = base; return; }
-            float diffuse = max(dot(normalize(fragNormal), -lightDirection), 0.0);
-            finalColor = vec4(base.rgb * (ambientColor + lightColor * diffuse), base.a);
+            finalColor = fragColor;
         }
         """;
 }

@@ -8,6 +8,12 @@ public sealed class MeshRenderer : Component, IRegistryItem
     public Mesh? Mesh { get; set; }
     public Material? Material { get; set; }
 
+    /// <summary>
+    /// Never moves or changes look (ground, road, scenery). While the camera stands still the renderer keeps
+    /// a picture of all static meshes and redraws only the rest; a change to one of them is noticed and redrawn.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     int IRegistryItem.RegistryIndex { get; set; } = -1;
 
     protected internal override void OnEnabled() => RenderRegistry.Of(World).Renderers.Add(this);

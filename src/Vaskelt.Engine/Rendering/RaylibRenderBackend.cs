@@ -22,23 +22,65 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private const int CullFront = 0; // RL_CULL_FACE_FRONT
     private const int CullBack = 1;
 
-    private readonly Shader _shader;
-    private RlMaterial _material;
-    private readonly int _lightDirectionLoc, _lightColorLoc, _ambientLoc, _unlitLoc;
-    private int _lastUnlit = -1;
+    private readonly LitProgram _lit;
+    private readonly LitProgram _instanced;
     private readonly List<IntPtr> _ownedMeshes = [];
+    private Matrix4x4[] _instanceScratch = new Matrix4x4[32];
+    private RlMesh* _stream;
+    private int _streamCapacity;
+    private bool _inWorld;
+    private Matrix4x4 _projection, _view;
 
     /// <summary>Call after the window is open.</summary>
     public RaylibRenderBackend()
     {
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The lit shader did not compile.");
-        _lightDirectionLoc = Raylib.GetShaderLocation(_shader, "lightDirection");
-        _lightColorLoc = Raylib.GetShaderLocation(_shader, "lightColor");
-        _ambientLoc = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _unlitLoc = Raylib.GetShaderLocation(_shader, "unlit");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _lit = new LitProgram(LitShader.Vertex);
+        _instanced = new LitProgram(LitShader.InstancedVertex);
+        // Raylib feeds the per-instance matrices to the attribute at the model-matrix slot.
+        _instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
+        if (_instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] < 0) throw new InvalidOperationException("The instanced shader has no instance matrix.");
+    }
+
+    /// <summary>One compiled variant of the lit shader, with its material and uniform slots.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public RlMaterial Material;
+        private readonly int _lightDirectionLoc, _lightColorLoc, _ambientLoc, _unlitLoc;
+        private int _lastUnlit = -1;
+
+        public LitProgram(string vertexSource)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertexSource, LitShader.Fragment);
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile.");
+            _lightDirectionLoc = Raylib.GetShaderLocation(Shader, "lightDirection");
+            _lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
+            _ambientLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
+            _unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void SetLight(RenderSettings settings)
+        {
+            var light = settings.LightColor;
+            var ambient = settings.Ambient;
+            Raylib.SetShaderValue(Shader, _lightDirectionLoc, settings.LightDirection, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _lightColorLoc, new Vector3(light.R, light.G, light.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _ambientLoc, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+            _lastUnlit = -1;
+        }
+
+        public void Use(Material material)
+        {
+            int unlit = material.Unlit ? 1 : 0;
+            if (unlit != _lastUnlit)
+            {
+                Raylib.SetShaderValue(Shader, _unlitLoc, unlit, ShaderUniformDataType.Int);
+                _lastUnlit = unlit;
+            }
+            Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
+        }
     }
 
     public bool IsHeadless => false;
@@ -47,46 +89,226 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void BeginFrame(RenderSettings settings)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRl(settings.SkyBottom));
-        var size = ScreenSize;
-        Raylib.DrawRectangleGradientV(0, 0, (int)size.X, (int)size.Y, ToRl(settings.SkyTop), ToRl(settings.SkyBottom));
+        // A frame with a camera clears in its 3D pass (or copies a kept picture over everything); one
+        // without draws the sky over the whole screen.
+        _skyBottom = ToRl(settings.SkyBottom);
     }
 
     public void BeginWorld(in CameraView view, RenderSettings settings)
+    {
+        Raylib.ClearBackground(_skyBottom);
+        OpenWorld(view, settings);
+    }
+
+    private void OpenWorld(in CameraView view, RenderSettings settings)
     {
         var size = ScreenSize;
         float aspect = size.Y > 0 ? size.X / size.Y : 1f;
         // BeginMode3D sets up the state (batch flush, matrix stack, depth test); the matrices are then replaced by ours.
         Raylib.BeginMode3D(new Camera3D(view.Position, view.Position + Vector3.UnitZ, Vector3.UnitY, view.FieldOfView, CameraProjection.Perspective));
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(GlPerspective(view.FieldOfView, aspect, view.NearClip, view.FarClip)));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.View));
+        _projection = Matrix4x4.Transpose(GlPerspective(view.FieldOfView, aspect, view.NearClip, view.FarClip));
+        _view = Matrix4x4.Transpose(view.View);
+        LoadMatrices(_projection, _view);
         // The view mirrors X (so +X is screen right), which turns outward faces clockwise on screen.
         Rlgl.SetCullFace(CullFront);
+        _lit.SetLight(settings);
+        _instanced.SetLight(settings);
+        _inWorld = true;
+    }
 
-        var dir = settings.LightDirection;
-        var light = settings.LightColor;
-        var ambient = settings.Ambient;
-        Raylib.SetShaderValue(_shader, _lightDirectionLoc, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _lightColorLoc, new Vector3(light.R, light.G, light.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _ambientLoc, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
-        _lastUnlit = -1;
+    // ---- the kept picture of the static meshes ----
+    // Drawing happens in an offscreen frame; the static part is copied (colour and depth) into a second
+    // target with the same formats, and copied back at the start of every following frame while its key
+    // holds. The finished 3D picture is then copied to the window.
+
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000, DepthBufferBit = 0x100;
+
+    [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private RenderTexture2D _frame, _kept;
+    private int _targetWidth, _targetHeight;
+    private long _keptKey;
+    private bool _offscreen, _layersFailed;
+    private RlColor _skyBottom;
+
+    public StaticLayer BeginWorldWithStaticLayer(in CameraView view, RenderSettings settings, long staticKey)
+    {
+        var size = ScreenSize;
+        int w = (int)size.X, h = (int)size.Y;
+        if (_layersFailed || w <= 0 || h <= 0 || !EnsureTargets(w, h))
+        {
+            BeginWorld(view, settings);
+            return StaticLayer.None;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_frame.Id);
+        Rlgl.Viewport(0, 0, w, h);
+        _offscreen = true;
+        _pendingKey = staticKey;
+        StaticLayer result;
+        if (_keptKey == staticKey)
+        {
+            Copy(_kept.Id, _frame.Id, w, h, ColorBufferBit | DepthBufferBit);
+            result = StaticLayer.Restored;
+        }
+        else
+        {
+            Raylib.ClearBackground(_skyBottom);
+            result = StaticLayer.Recording;
+        }
+        OpenWorld(view, settings);
+        return result;
+    }
+
+    private long _pendingKey;
+
+    public void EndStaticLayer()
+    {
+        if (!_offscreen) return;
+        Rlgl.DrawRenderBatchActive();
+        Copy(_frame.Id, _kept.Id, _targetWidth, _targetHeight, ColorBufferBit | DepthBufferBit);
+        _keptKey = _pendingKey;
+    }
+
+    private static void Copy(uint from, uint to, int w, int h, int mask)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, mask);
+        // Leave the frame being drawn bound for both reading and drawing.
+        Rlgl.BindFramebuffer(Framebuffer, to == 0 ? from : to);
+    }
+
+    private bool EnsureTargets(int w, int h)
+    {
+        if (w == _targetWidth && h == _targetHeight && _frame.Id != 0) return true;
+        ReleaseTargets();
+        _frame = Raylib.LoadRenderTexture(w, h);
+        _kept = Raylib.LoadRenderTexture(w, h);
+        if (!Raylib.IsRenderTextureValid(_frame) || !Raylib.IsRenderTextureValid(_kept))
+        {
+            Log.Warning($"Could not create {w}x{h} render targets; every frame draws the whole scene.");
+            ReleaseTargets();
+            _layersFailed = true;
+            return false;
+        }
+        _targetWidth = w;
+        _targetHeight = h;
+        return true;
+    }
+
+    private void ReleaseTargets()
+    {
+        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
+        _frame = default;
+        _kept = default;
+        _targetWidth = _targetHeight = 0;
+        _keptKey = 0;
+    }
+
+    private static void LoadMatrices(Matrix4x4 projection, Matrix4x4 view)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
     }
 
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world)
     {
         var rl = Upload(mesh);
-        int unlit = material.Unlit ? 1 : 0;
-        if (unlit != _lastUnlit)
+        _lit.Use(material);
+        Raylib.DrawMesh(*rl, _lit.Material, Matrix4x4.Transpose(world));
+    }
+
+    public void DrawMeshInstanced(Mesh mesh, Material material, ReadOnlySpan<Matrix4x4> worlds)
+    {
+        if (worlds.IsEmpty) return;
+        var rl = Upload(mesh);
+        _instanced.Use(material);
+        if (_instanceScratch.Length < worlds.Length) _instanceScratch = new Matrix4x4[Math.Max(worlds.Length, _instanceScratch.Length * 2)];
+        for (int i = 0; i < worlds.Length; i++) _instanceScratch[i] = Matrix4x4.Transpose(worlds[i]);
+        fixed (Matrix4x4* p = _instanceScratch) Raylib.DrawMeshInstanced(*rl, _instanced.Material, p, worlds.Length);
+    }
+
+    public void DrawTriangles(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color> colors, Material material)
+    {
+        int count = positions.Length - positions.Length % 3;
+        if (count == 0) return;
+        if (count > _streamCapacity) CreateStream(count);
+        var m = _stream;
+        MemoryMarshal.Cast<Vector3, float>(positions[..count]).CopyTo(new Span<float>(m->Vertices, count * 3));
+        byte* c = m->Colors;
+        for (int i = 0; i < count; i++)
         {
-            Raylib.SetShaderValue(_shader, _unlitLoc, unlit, ShaderUniformDataType.Int);
-            _lastUnlit = unlit;
+            var (r, g, b, a) = colors[i].ToBytes();
+            c[i * 4] = r; c[i * 4 + 1] = g; c[i * 4 + 2] = b; c[i * 4 + 3] = a;
         }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
-        Raylib.DrawMesh(*rl, _material, Matrix4x4.Transpose(world));
+        // Buffer slots of an uploaded mesh: 0 positions, 3 colours; only the part in use is sent and drawn.
+        Raylib.UpdateMeshBuffer(*m, 0, m->Vertices, count * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(*m, 3, m->Colors, count * 4, 0);
+        var part = *m;
+        part.VertexCount = count;
+        part.TriangleCount = count / 3;
+        _lit.Use(material);
+        Raylib.DrawMesh(part, _lit.Material, Matrix4x4.Identity);
+    }
+
+    /// <summary>The buffer the effects stream into, grown in powers of two.</summary>
+    private void CreateStream(int needed)
+    {
+        int capacity = Math.Max(1024, _streamCapacity);
+        while (capacity < needed) capacity *= 2;
+        capacity -= capacity % 3;
+        if (_stream == null)
+        {
+            _stream = (RlMesh*)NativeMemory.AllocZeroed((nuint)sizeof(RlMesh));
+            _ownedMeshes.Add((IntPtr)_stream);
+        }
+        else Raylib.UnloadMesh(*_stream);
+        var m = new RlMesh(capacity, capacity / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocColors();
+        for (int i = 0; i < capacity; i++) m.Normals[i * 3 + 1] = 1f;
+        Raylib.UploadMesh(ref m, true);
+        *_stream = m;
+        _streamCapacity = capacity;
+    }
+
+    public void DrawSky(RenderSettings settings)
+    {
+        var top = ToRl(settings.SkyTop);
+        var bottom = ToRl(settings.SkyBottom);
+        if (!_inWorld)
+        {
+            var size = ScreenSize;
+            Raylib.DrawRectangleGradientV(0, 0, (int)size.X, (int)size.Y, top, bottom);
+            return;
+        }
+        // A screen-filling quad just in front of the far plane, drawn straight in clip space: the depth
+        // test keeps it to the pixels no mesh covered, so a view full of ground costs almost nothing.
+        Rlgl.DrawRenderBatchActive();
+        LoadMatrices(Matrix4x4.Identity, Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        const float Depth = 0.99999f;
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(-1f, 1f, Depth);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex3f(-1f, -1f, Depth);
+        Rlgl.Vertex3f(1f, -1f, Depth);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1f, 1f, Depth);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        LoadMatrices(_projection, _view);
     }
 
     public void SetDepthWrite(bool enabled)
@@ -98,6 +320,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
+        _inWorld = false;
+        if (!_offscreen) return;
+        _offscreen = false;
+        // The finished 3D picture goes to the window; the interface is drawn there on top of it.
+        Rlgl.DrawRenderBatchActive();
+        Copy(_frame.Id, 0, _targetWidth, _targetHeight, ColorBufferBit);
+        Rlgl.DisableFramebuffer();
+        var size = ScreenSize;
+        Rlgl.Viewport(0, 0, (int)size.X, (int)size.Y);
     }
 
     public void FillRect(Rect rect, Color color, float cornerRadius = 0f)
@@ -256,8 +487,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             NativeMemory.Free(m);
         }
         _ownedMeshes.Clear();
+        _stream = null;
+        _streamCapacity = 0;
+        ReleaseTargets();
         ReleaseSpriteTargets();
-        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_lit.Shader);
+        Raylib.UnloadShader(_instanced.Shader);
     }
 
     /// <summary>A right-handed OpenGL perspective (depth -1..1), row vectors.</summary>
@@ -377,22 +612,119 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         return tex;
     }
 
-    private static RlFont Load(Font font)
+    /// <summary>Room round every glyph in the atlas, so outlines grown into it stay clear of the neighbours.</summary>
+    private const int GlyphPadding = 10;
+
+    /// <summary>A loaded font: the raylib font, and its atlas grown for outlines, one texture per radius.</summary>
+    private sealed class LoadedFont
     {
-        if (font.BackendData is RlFont loaded) return loaded;
-        if (font.LoadFailed) return Raylib.GetFontDefault();
-        RlFont f = default;
-        if (File.Exists(font.Path)) f = Raylib.LoadFontEx(font.Path, font.AtlasSize, font.Codepoints, font.Codepoints.Length);
+        public RlFont Font;
+        public OutlineAtlas? Outlines;
+        public readonly Dictionary<int, Texture2D> Grown = [];
+        public bool OutlinesFailed;
+    }
+
+    private static RlFont Load(Font font) => LoadEntry(font)?.Font ?? Raylib.GetFontDefault();
+
+    private static LoadedFont? LoadEntry(Font font)
+    {
+        if (font.BackendData is LoadedFont loaded) return loaded;
+        if (font.LoadFailed) return null;
+        var f = File.Exists(font.Path) ? LoadPadded(font) : default;
         if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
         {
             Log.Error($"Could not load the font \"{font.Path}\"; using the built-in one.");
             font.LoadFailed = true;
-            return Raylib.GetFontDefault();
+            return null;
         }
         Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        font.BackendData = f;
+        var entry = new LoadedFont { Font = f };
+        font.BackendData = entry;
+        return entry;
+    }
+
+    /// <summary>Like LoadFontEx, with wider padding round the glyphs; keeps the atlas's coverage for outlines.</summary>
+    private static RlFont LoadPadded(Font font)
+    {
+        var data = File.ReadAllBytes(font.Path);
+        var f = new RlFont { BaseSize = font.AtlasSize, GlyphCount = font.Codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* d = data)
+        fixed (int* cp = font.Codepoints)
+            f.Glyphs = Raylib.LoadFontData(d, data.Length, font.AtlasSize, cp, font.Codepoints.Length, FontType.Default);
+        if (f.Glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(f.Glyphs, &recs, f.GlyphCount, font.AtlasSize, GlyphPadding, 0);
+        f.Recs = recs;
+        f.Texture = Raylib.LoadTextureFromImage(atlas);
+        if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            var coverage = new byte[atlas.Width * atlas.Height];
+            var pixels = (byte*)atlas.Data;
+            for (int i = 0; i < coverage.Length; i++) coverage[i] = pixels[i * 2 + 1];
+            _pendingCoverage[font] = (atlas.Width, atlas.Height, coverage);
+        }
+        Raylib.UnloadImage(atlas);
         return f;
+    }
+
+    private static readonly Dictionary<Font, (int Width, int Height, byte[] Coverage)> _pendingCoverage = [];
+
+    public void DrawTextOutline(Font font, Utf8Text text, Vector2 position, float size, float spacing, float outline, Color color)
+    {
+        var entry = LoadEntry(font);
+        var grown = entry == null ? null : GrownAtlas(entry, font, outline * entry.Font.BaseSize / Math.Max(1e-3f, size));
+        if (grown == null)
+        {
+            ((IRenderBackend)new EightCopies(this)).DrawTextOutline(font, text, position, size, spacing, outline, color);
+            return;
+        }
+        var f = entry!.Font;
+        f.Texture = grown.Value;
+        fixed (byte* p = text.Bytes) Raylib.DrawTextEx(f, (sbyte*)p, position, size, spacing, ToRl(color));
+    }
+
+    /// <summary>The atlas grown by about <paramref name="radius"/> atlas pixels (in half-pixel steps), made on first use.</summary>
+    private static Texture2D? GrownAtlas(LoadedFont entry, Font font, float radius)
+    {
+        int key = (int)MathF.Round(radius * 2f);
+        if (key <= 0 || key > (GlyphPadding - 1) * 2 || entry.OutlinesFailed) return null;
+        if (entry.Grown.TryGetValue(key, out var ready)) return ready;
+        if (entry.Outlines == null)
+        {
+            if (!_pendingCoverage.Remove(font, out var atlas)) { entry.OutlinesFailed = true; return null; }
+            entry.Outlines = new OutlineAtlas(atlas.Width, atlas.Height, atlas.Coverage);
+        }
+        var alpha = entry.Outlines.Grow(key * 0.5f);
+        var pixels = new byte[alpha.Length * 2];
+        for (int i = 0; i < alpha.Length; i++) { pixels[i * 2] = 255; pixels[i * 2 + 1] = alpha[i]; }
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new RlImage { Data = p, Width = entry.Outlines.Width, Height = entry.Outlines.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        entry.Grown[key] = tex;
+        return tex;
+    }
+
+    /// <summary>Outlines too wide for the padding fall back to stamping copies of the text.</summary>
+    private sealed class EightCopies(RaylibRenderBackend inner) : IRenderBackend
+    {
+        public bool IsHeadless => false;
+        public Vector2 ScreenSize => inner.ScreenSize;
+        public void BeginFrame(RenderSettings settings) { }
+        public void BeginWorld(in CameraView view, RenderSettings settings) { }
+        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) { }
+        public void EndWorld() { }
+        public void FillRect(Rect rect, Color color, float cornerRadius = 0f) { }
+        public void DrawTexture(Texture texture, Rect source, Rect destination, Color tint) { }
+        public void DrawText(Font font, Utf8Text text, Vector2 position, float size, float spacing, Color color) => inner.DrawText(font, text, position, size, spacing, color);
+        public Vector2 MeasureText(Font font, Utf8Text text, float size, float spacing) => inner.MeasureText(font, text, size, spacing);
+        public bool EndFrame(string? screenshotPath = null) => true;
+        public void Dispose() { }
     }
 
     private static RlColor ToRl(Color c)

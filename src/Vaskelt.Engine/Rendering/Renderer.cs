@@ -5,8 +5,9 @@ using Vaskelt.Engine.UI;
 namespace Vaskelt.Engine.Rendering;
 
 /// <summary>
-/// Draws a world through a backend: the sky, the meshes seen by the active camera (culled by their
-/// bounding spheres), then the canvases in sort order. With a headless backend it does nothing.
+/// Draws a world through a backend: the meshes seen by the active camera (culled by their bounding spheres;
+/// a mesh seen several times with one material is drawn instanced), the sky behind them, the transparent
+/// effects, then the canvases in sort order. With a headless backend it does nothing.
 /// </summary>
 public sealed class Renderer
 {
@@ -47,6 +48,7 @@ public sealed class Renderer
         DrawnMeshCount = CulledMeshCount = 0;
         var camera = _registry.ActiveCamera;
         if (camera != null && screen.X > 0 && screen.Y > 0) DrawWorld(camera, settings, screen);
+        else Backend.DrawSky(settings);
 
         _registry.Canvases.Sort(BySortOrder);
         if (camera != null && screen.X > 0 && screen.Y > 0) DrawWorldCanvases(camera, screen);
@@ -86,20 +88,139 @@ public sealed class Renderer
     {
         var view = camera.ViewMatrix;
         ExtractFrustum(view * camera.ProjectionMatrix(screen.X / screen.Y));
-        Backend.BeginWorld(new CameraView(view, camera.FieldOfView, camera.NearClip, camera.FarClip, camera.Transform.Position), settings);
+        var cameraView = new CameraView(view, camera.FieldOfView, camera.NearClip, camera.FarClip, camera.Transform.Position);
+        // The static picture is worth keeping once the camera has held still for a frame.
+        long key = StaticKey(cameraView, settings, screen);
+        bool still = key == _lastStaticKey;
+        _lastStaticKey = key;
+        var layer = StaticLayer.None;
+        if (still) layer = Backend.BeginWorldWithStaticLayer(cameraView, settings, key);
+        else Backend.BeginWorld(cameraView, settings);
+
         var renderers = _registry.Renderers;
+        if (layer != StaticLayer.None)
+        {
+            if (layer == StaticLayer.Recording)
+            {
+                AddVisible(renderers, staticPart: true);
+                DrawBatches();
+                Backend.DrawSky(settings);
+                Backend.EndStaticLayer();
+            }
+            else DrawnMeshCount += _staticDrawnLastTime;
+            AddVisible(renderers, staticPart: false);
+            DrawBatches();
+        }
+        else
+        {
+            AddVisible(renderers, staticPart: null);
+            DrawBatches();
+            // The sky after the opaque meshes: the depth test leaves every covered pixel alone.
+            Backend.DrawSky(settings);
+        }
+        DrawEffects(camera);
+        Backend.EndWorld();
+    }
+
+    private long _lastStaticKey;
+    private int _staticDrawnLastTime;
+
+    /// <summary>Batches the visible meshes: only the static ones, only the others, or (null) all.</summary>
+    private void AddVisible(IndexedList<MeshRenderer> renderers, bool? staticPart)
+    {
+        int drawnBefore = DrawnMeshCount;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            if (staticPart is { } wanted && r.IsStatic != wanted) continue;
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
             var world = r.Transform.WorldMatrix;
             if (!IsVisible(mesh, world)) { CulledMeshCount++; continue; }
-            Backend.DrawMesh(mesh, r.Material ?? Material.Default, world);
+            AddToBatch(mesh, r.Material ?? Material.Default, world);
             DrawnMeshCount++;
         }
-        DrawEffects(camera);
-        Backend.EndWorld();
+        if (staticPart == true) _staticDrawnLastTime = DrawnMeshCount - drawnBefore;
+    }
+
+    /// <summary>
+    /// Everything the static picture depends on: the camera, the screen, the light and sky, and every static
+    /// renderer's mesh, material and place. Never 0, so a first frame is never taken for a still one.
+    /// </summary>
+    private long StaticKey(in CameraView view, RenderSettings settings, Vector2 screen)
+    {
+        var h = new HashCode();
+        h.Add(view.View);
+        h.Add(view.FieldOfView);
+        h.Add(view.NearClip);
+        h.Add(view.FarClip);
+        h.Add(screen);
+        h.Add(settings.SkyTop);
+        h.Add(settings.SkyBottom);
+        h.Add(settings.Ambient);
+        h.Add(settings.LightColor);
+        h.Add(settings.LightDirection);
+        var h2 = new HashCode();
+        var renderers = _registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsStatic) continue;
+            h2.Add(r);
+            h2.Add(r.Mesh);
+            h2.Add(r.Mesh?.Version ?? 0);
+            var material = r.Material ?? Material.Default;
+            h2.Add(material.Color);
+            h2.Add(material.Unlit);
+            h2.Add(r.Transform.WorldMatrix);
+        }
+        long key = ((long)h.ToHashCode() << 32) ^ (uint)h2.ToHashCode();
+        return key == 0 ? 1 : key;
+    }
+
+    // Visible meshes grouped by mesh and material, in the order each pair was first seen this frame.
+    private readonly Dictionary<(Mesh, Material), int> _batchIndex = new();
+    private readonly List<MeshBatch> _batches = new();
+    private int _batchCount;
+
+    private sealed class MeshBatch
+    {
+        public Mesh Mesh = null!;
+        public Material Material = null!;
+        public Matrix4x4[] Worlds = new Matrix4x4[8];
+        public int Count;
+    }
+
+    private void AddToBatch(Mesh mesh, Material material, in Matrix4x4 world)
+    {
+        if (!_batchIndex.TryGetValue((mesh, material), out int index))
+        {
+            index = _batchCount++;
+            if (index == _batches.Count) _batches.Add(new MeshBatch());
+            var fresh = _batches[index];
+            fresh.Mesh = mesh;
+            fresh.Material = material;
+            fresh.Count = 0;
+            _batchIndex.Add((mesh, material), index);
+        }
+        var batch = _batches[index];
+        if (batch.Count == batch.Worlds.Length) Array.Resize(ref batch.Worlds, batch.Count * 2);
+        batch.Worlds[batch.Count++] = world;
+    }
+
+    private void DrawBatches()
+    {
+        for (int i = 0; i < _batchCount; i++)
+        {
+            var batch = _batches[i];
+            if (batch.Count == 1) Backend.DrawMesh(batch.Mesh, batch.Material, batch.Worlds[0]);
+            else Backend.DrawMeshInstanced(batch.Mesh, batch.Material, batch.Worlds.AsSpan(0, batch.Count));
+            // Let go of the pair so a destroyed mesh or material is not kept alive by the cache.
+            batch.Mesh = null!;
+            batch.Material = null!;
+        }
+        _batchIndex.Clear();
+        _batchCount = 0;
     }
 
     private void DrawEffects(Camera camera)

@@ -130,7 +130,7 @@ public sealed class Label : Graphic
             for (int i = 0; i < _pieceCount; i++)
             {
                 var p = PiecePosition(_pieces[i], origin, column);
-                DrawOutline(backend, font, _pieces[i].Text, p, size, spacing, outline, oc);
+                backend.DrawTextOutline(font, _pieces[i].Text, p, size, spacing, outline, oc);
             }
         }
         for (int i = 0; i < _pieceCount; i++)
@@ -145,20 +145,6 @@ public sealed class Label : Graphic
     {
         float lineShift = column switch { 0 => 0f, 1 => (_blockSize.X - piece.LineWidth) * 0.5f, _ => _blockSize.X - piece.LineWidth };
         return new Vector2(MathF.Round(origin.X + lineShift + piece.X), MathF.Round(origin.Y + piece.Line * _lineHeight));
-    }
-
-    private static void DrawOutline(IRenderBackend backend, Font font, Utf8Text text, Vector2 p, float size, float spacing, float outline, Color oc)
-    {
-        // Eight offset copies read as an outline at the sizes the interface uses.
-        float d = outline * 0.7071f;
-        backend.DrawText(font, text, p + new Vector2(-outline, 0), size, spacing, oc);
-        backend.DrawText(font, text, p + new Vector2(outline, 0), size, spacing, oc);
-        backend.DrawText(font, text, p + new Vector2(0, -outline), size, spacing, oc);
-        backend.DrawText(font, text, p + new Vector2(0, outline), size, spacing, oc);
-        backend.DrawText(font, text, p + new Vector2(-d, -d), size, spacing, oc);
-        backend.DrawText(font, text, p + new Vector2(d, -d), size, spacing, oc);
-        backend.DrawText(font, text, p + new Vector2(-d, d), size, spacing, oc);
-        backend.DrawText(font, text, p + new Vector2(d, d), size, spacing, oc);
     }
 
     private void Parse()

@@ -227,7 +227,7 @@ internal static class EffectsKit
         return backend;
     }
 
-    /// <summary>Corners of the effect triangles drawn in the last frame (the collapsed tail left out).</summary>
+    /// <summary>Corners of the effect triangles drawn in the last frame.</summary>
     public static List<Vector3> DrawnVertices(RecordingBackend backend)
     {
         var result = new List<Vector3>();

@@ -79,6 +79,8 @@ public static class LocatorBuilder
         mesh.AddCylinder(Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.35f, MastHeight * 0.72f, 0f), 0.6f, 0.15f, 8, Steel);
         mesh.AddSphere(Matrix4x4.CreateTranslation(0f, y + 0.3f, 0f), 0.35f, 6, 4, Signal);
         var mast = tower.CreateChild(MastName);
-        mast.AddComponent<MeshRenderer>().Mesh = mesh.Build("RadioTower");
+        var mastRenderer = mast.AddComponent<MeshRenderer>();
+        mastRenderer.Mesh = mesh.Build("RadioTower");
+        mastRenderer.IsStatic = true;
     }
 }

@@ -117,16 +117,16 @@ public static class TrackBuilder
         var a = AssetsOf(data);
         var terrain = trackRoot.CreateChild(TerrainName);
         terrain.Layer = GameLayers.Terrain;
-        Draw(terrain, a.Terrain);
+        Draw(terrain, a.Terrain, isStatic: true);
         terrain.AddComponent<MeshCollider>().SetMesh(a.TerrainVertices, a.TerrainIndices);
-        Draw(trackRoot.CreateChild(RoadName), a.Road);
+        Draw(trackRoot.CreateChild(RoadName), a.Road, isStatic: true);
 
         var scenery = root.CreateChild(SceneryName);
-        Draw(scenery.CreateChild("Props"), a.Near);
-        Draw(scenery.CreateChild("Backdrop"), a.Far);
-        if (a.Sky != null) Draw(scenery.CreateChild("Sky"), a.Sky, new Material(Color.White, unlit: true));
+        Draw(scenery.CreateChild("Props"), a.Near, isStatic: true);
+        Draw(scenery.CreateChild("Backdrop"), a.Far, isStatic: true);
+        if (a.Sky != null) Draw(scenery.CreateChild("Sky"), a.Sky, new Material(Color.White, unlit: true), isStatic: true);
 
-        Draw(location._finishLine.CreateChild(ModelName), a.Finish);
+        Draw(location._finishLine.CreateChild(ModelName), a.Finish, isStatic: true);
         if (location._finishLineEffect != null) Draw(location._finishLineEffect, a.FinishGlow, new Material(Color.White, unlit: true));
 
         foreach (var tower in location.ChallengeTowerMarkers) DressTower(tower, a);
@@ -149,9 +149,10 @@ public static class TrackBuilder
         o.SetActive(false);
     }
 
-    private static void Draw(SceneObject o, Mesh mesh, Material? material = null)
+    private static void Draw(SceneObject o, Mesh mesh, Material? material = null, bool isStatic = false)
     {
         var renderer = o.AddComponent<MeshRenderer>();
+        renderer.IsStatic = isStatic;
         renderer.Mesh = mesh;
         renderer.Material = material ?? Material.Default;
     }
