@@ -52,7 +52,7 @@ public class TrackTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void The_path_is_a_closed_evenly_spaced_loop_of_about_the_lap_time_that_new_cars_join_inside_the_spawn_zone(string name)
+    public void The_path_is_a_closed_evenly_spaced_loop_of_about_the_lap_time_that_new_cars_join_from_a_pit_lane(string name)
     {
         var b = Build(name);
         var nodes = b.Location.Path.GetNodes();
@@ -66,23 +66,21 @@ public class TrackTests
         float lap = steps.Sum() / b.Data.Track.NominalSpeed;
         Assert.InRange(lap, b.Data.Track.LapSeconds * 0.85f, b.Data.Track.LapSeconds * 1.2f);
 
-        // New cars appear on the loop's centre line facing along it, so the spawn zone, which holds them back
-        // while traffic passes, covers the place where they join the loop.
+        // New cars appear in a pit lane, so far from the loop that passing traffic (anywhere across the road,
+        // with its body) never enters the spawn zone and holds spawning back; the lane leads onto the loop.
         var spawn = b.Location.CarSpawnPoint;
-        var loop = TrackBuilder.GeometryOf(b.Data).Loop;
-        int k = Array.IndexOf(loop, loop.MinBy(p => Vector3.Distance(p, spawn.Position)));
-        var tangent = Vector3.Normalize(loop[(k + 1) % loop.Length] - loop[(k - 1 + loop.Length) % loop.Length]);
-        Assert.True(Vector3.Distance(loop[k], spawn.Position) < 1f, $"{name}: the spawn point is off the loop");
-        Assert.True(Vector3.Dot(tangent, spawn.Forward) > 0.95f, $"{name}: new cars do not face along the loop");
-        var join = start.Count > 0 ? start[0].Position : nodes[0].Position;
-        Assert.True(Vector3.Distance(join, spawn.Position) < VehiclesManager.SpawnZoneRadius, $"{name}: new cars join outside the spawn zone");
-        if (start.Count > 0)
-        {
-            // A lead-in starts in front of the spawn point and ends a step before the loop's first node.
-            Assert.All(start, n => Assert.True(n.IsStartingNode));
-            Assert.True(Vector3.Dot(Vector3.Normalize(start[0].Position - spawn.Position), spawn.Forward) > 0.9f, $"{name}: new cars do not face the lead-in");
-            Assert.InRange(Vector3.Distance(start[^1].Position, nodes[0].Position), 1f, 1.5f * PathBuilder.DefaultNodeSpacing);
-        }
+        var geometry = TrackBuilder.GeometryOf(b.Data);
+        float clearance = VehiclesManager.SpawnZoneRadius + geometry.HalfWidth + 2f;
+        Assert.True(geometry.DistanceToLoop(spawn.Position.X, spawn.Position.Z) > clearance, $"{name}: loop traffic passes through the spawn zone");
+        Assert.True(start.Count >= 2, $"{name}: no starting path from the spawn point");
+        Assert.All(start, n => Assert.True(n.IsStartingNode));
+        Assert.True(Vector3.Distance(start[0].Position, spawn.Position) < VehiclesManager.SpawnZoneRadius, $"{name}: new cars join outside the spawn zone");
+        Assert.True(Vector3.Dot(Vector3.Normalize(start[1].Position - spawn.Position), spawn.Forward) > 0.9f, $"{name}: new cars do not face the lead-in");
+        // It ends a step before the loop's first node and joins it in the direction of travel, nearly tangentially.
+        Assert.InRange(Vector3.Distance(start[^1].Position, nodes[0].Position), 1f, 1.5f * PathBuilder.DefaultNodeSpacing);
+        var join = Vector3.Normalize(nodes[0].Position - start[^1].Position);
+        var along = Vector3.Normalize(nodes[1].Position - nodes[^1].Position);
+        Assert.True(Vector3.Dot(join, along) > 0.94f, $"{name}: the lead-in meets the loop at a steep angle");
 
         // Node values from the data reach the nodes of their stretch.
         foreach (var v in b.Data.Track.NodeValues)
