@@ -89,6 +89,34 @@ public sealed class EffectBatch
         AddQuad(center + r - u, center - r - u, center - r + u, center + r + u, color);
     }
 
+    // Corners of a hexagon in the view plane: a round enough puff for six triangles.
+    private static readonly Vector2[] Hexagon = MakeHexagon();
+
+    private static Vector2[] MakeHexagon()
+    {
+        var corners = new Vector2[6];
+        for (int i = 0; i < 6; i++) corners[i] = new Vector2(MathF.Cos(MathF.Tau * i / 6f), MathF.Sin(MathF.Tau * i / 6f));
+        return corners;
+    }
+
+    /// <summary>A soft round puff of radius <paramref name="radius"/> facing the camera: full colour in the middle, clear at the rim.</summary>
+    public void AddPuff(Vector3 center, float radius, Color color, in EffectView view)
+    {
+        if (_count + 18 > Capacity) Flush();
+        var rim = color.WithAlpha(0f);
+        var r = view.Right * radius;
+        var u = view.Up * radius;
+        for (int i = 0; i < 6; i++)
+        {
+            var a = Hexagon[i];
+            var b = Hexagon[(i + 1) % 6];
+            // Wound like the squares, towards the camera.
+            var pa = center - r * a.X + u * a.Y;
+            var pb = center - r * b.X + u * b.Y;
+            AddTriangle(center, pa, pb, color, rim, rim);
+        }
+    }
+
     private void Flush()
     {
         if (_count == 0 || _backend == null) { _count = 0; return; }

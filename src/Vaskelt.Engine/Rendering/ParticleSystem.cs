@@ -97,6 +97,9 @@ public sealed class ParticleSystem : EffectRenderer
 
     public SimulationSpace SimulationSpace { get; set; } = SimulationSpace.Local;
 
+    /// <summary>Draws each particle as a soft round puff fading to its rim (smoke, dust, fire) instead of a square.</summary>
+    public bool Soft { get; set; }
+
     /// <summary>Seeds the system's own random sequence (start values and directions).</summary>
     public int Seed
     {
@@ -260,7 +263,8 @@ public sealed class ParticleSystem : EffectRenderer
             if (color.A <= 0.004f) continue;
             float half = 0.5f * p.Size * scale * (SizeOverLifeStart + (SizeOverLifeEnd - SizeOverLifeStart) * t);
             var position = local ? Vector3.Transform(p.Position, world) : p.Position;
-            batch.AddBillboard(position, half, color, view);
+            if (Soft) batch.AddPuff(position, half, color, view);
+            else batch.AddBillboard(position, half, color, view);
         }
     }
 

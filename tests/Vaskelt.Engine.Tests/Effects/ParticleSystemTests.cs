@@ -212,6 +212,39 @@ public class ParticleSystemTests
     }
 }
 
+public class ParticleShapeTests
+{
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 6)]
+    public void Squares_and_soft_puffs_face_the_camera(bool soft, int trianglesEach)
+    {
+        var (world, scene) = TestWorlds.New();
+        var o = scene.CreateObject("Smoke");
+        o.SetActive(false);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Seed = 3;
+        ps.Soft = soft;
+        ps.EmissionRate = 20;
+        ps.SpreadAngle = 80;
+        o.SetActive(true);
+        var eye = new Vector3(4, 6, -15);
+        var backend = EffectsKit.AddCamera(world, eye);
+        for (int i = 0; i < 30; i++) world.Step(1f / 60f);
+        var renderer = world.GetService<Renderer>()!;
+        renderer.Render();
+
+        Assert.True(ps.ParticleCount > 0);
+        Assert.Equal(ps.ParticleCount * trianglesEach, renderer.Effects.TriangleCount);
+        var v = EffectsKit.DrawnVertices(backend);
+        for (int i = 0; i < v.Count; i += 3)
+        {
+            var normal = Vector3.Cross(v[i + 1] - v[i], v[i + 2] - v[i]);
+            Assert.True(Vector3.Dot(normal, eye - v[i]) > 0, $"triangle {i / 3} faces away");
+        }
+    }
+}
+
 internal static class EffectsKit
 {
     /// <summary>A camera and a recording renderer for the world, so effects can be drawn and inspected.</summary>

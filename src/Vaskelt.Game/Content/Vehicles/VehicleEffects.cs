@@ -23,6 +23,7 @@ internal static class VehicleEffects
         var ps = Add(parent, name, at);
         ps.MaxParticles = 48;
         ps.SimulationSpace = SimulationSpace.World;
+        ps.Soft = true;
         ps.EmissionRate = rate;
         ps.StartLifetime = new FloatRange(1.0f, 1.8f);
         ps.StartSpeed = new FloatRange(1.0f, 2.0f);
@@ -42,6 +43,7 @@ internal static class VehicleEffects
         var ps = Add(parent, name, at);
         ps.MaxParticles = 40;
         ps.SimulationSpace = SimulationSpace.World;
+        ps.Soft = true;
         ps.EmissionRate = rate;
         ps.ShapeRadius = 0.35f * scale;
         ps.StartLifetime = new FloatRange(0.3f, 0.6f);
@@ -84,6 +86,7 @@ internal static class VehicleEffects
         var ps = Add(parent, name, at);
         ps.MaxParticles = 30;
         ps.SimulationSpace = SimulationSpace.World;
+        ps.Soft = true;
         ps.EmissionRate = 60;
         ps.Direction = -Vector3.UnitZ;
         ps.SpreadAngle = 8;
