@@ -352,7 +352,7 @@ public static class HudLayout
         hud._debugConsoleText = consoleText;
 
         var fps = UiBuild.Label(root, "FpsCounter", "", 26, Color.FromHex("#7CFF8A"), TextAlignment.TopLeft, 3f)
-            .At(TopLeft, TopLeft, new Vector2(30, 200), new Vector2(220, 36));
+            .At(TopLeft, TopLeft, new Vector2(30, 200), new Vector2(420, 36));
         fps.SceneObject.SetActive(false);
         hud._fpsCounter = fps.SceneObject;
         hud._fpsCounterText = fps;

@@ -49,6 +49,41 @@ internal static class Landmarks
         return b.Build("finish line");
     }
 
+    /// <summary>
+    /// The pit garage where new cars appear, in the spawn point's frame (x across, z out along the lane):
+    /// walls on three sides and a roof, open towards the lane, the spawn point just inside its mouth.
+    /// </summary>
+    public static Mesh PitGarage(float roadWidth, Color accent, Color wall)
+    {
+        var b = new MeshBuilder();
+        float hw = roadWidth * 0.5f + 0.6f;
+        const float back = -7.5f, front = 2.0f, height = 4.4f, thick = 0.5f;
+        float depth = front - back, mid = (front + back) * 0.5f;
+        var concrete = Color.FromHex("#8E9399");
+        b.AddBox(new Vector3(0, 0.05f, mid), new Vector3(2 * hw, 0.1f, depth), concrete);
+        b.AddBox(new Vector3(0, height * 0.5f, back + thick * 0.5f), new Vector3(2 * hw + thick, height, thick), wall);
+        for (int side = -1; side <= 1; side += 2)
+            b.AddBox(new Vector3(side * hw, height * 0.5f, mid), new Vector3(thick, height, depth), wall);
+        b.AddBox(new Vector3(0, height + 0.2f, mid), new Vector3(2 * hw + 1.2f, 0.4f, depth + 0.8f), wall * 0.85f);
+        // Seen from above the roof is most of the garage: racing stripes along it and a rim round its edge.
+        for (int k = -1; k <= 1; k += 2)
+            b.AddBox(new Vector3(k * 1.1f, height + 0.42f, mid), new Vector3(1.2f, 0.05f, depth + 0.6f), accent);
+        b.AddBox(new Vector3(0, height + 0.42f, mid), new Vector3(0.5f, 0.05f, depth + 0.6f), White);
+        for (int side = -1; side <= 1; side += 2)
+            b.AddBox(new Vector3(side * (hw + 0.45f), height + 0.55f, mid), new Vector3(0.3f, 0.3f, depth + 0.8f), wall * 0.7f);
+        b.AddBox(new Vector3(0, height + 0.55f, back - 0.25f), new Vector3(2 * hw + 1.2f, 0.3f, 0.3f), wall * 0.7f);
+        // An accent fascia over the mouth with a white band, and lamps inside the roof.
+        b.AddBox(new Vector3(0, height - 0.3f, front + 0.3f), new Vector3(2 * hw + 1.2f, 1.0f, 0.3f), accent);
+        b.AddBox(new Vector3(0, height - 0.3f, front + 0.47f), new Vector3(2 * hw * 0.7f, 0.22f, 0.05f), White);
+        for (int k = -1; k <= 1; k++)
+            b.AddBox(new Vector3(k * hw * 0.55f, height - 0.05f, mid), new Vector3(1.6f, 0.1f, 0.5f), Color.FromHex("#FFF6D8"));
+        // A pit board on a post beside the mouth.
+        b.AddBox(new Vector3(hw + 1.6f, 1.2f, front), new Vector3(0.18f, 2.4f, 0.18f), Steel);
+        b.AddBox(new Vector3(hw + 1.6f, 2.6f, front), new Vector3(1.4f, 0.9f, 0.12f), accent);
+        b.AddBox(new Vector3(hw + 1.6f, 2.6f, front + 0.07f), new Vector3(1.0f, 0.2f, 0.02f), White);
+        return b.Build("pit garage");
+    }
+
     /// <summary>The glow over the finish line while the Experience booster runs (drawn unlit).</summary>
     public static Mesh FinishLineGlow(float roadWidth)
     {

@@ -33,6 +33,7 @@ public static class TrackBuilder
         public required TrackGeometry Track;
         public required TrackTheme Theme;
         public required Mesh Terrain, Road, Near, Far, Finish, FinishGlow, TowerBody, TowerTurret;
+        public Mesh? PitGarage;
         public Mesh? Sky;
         public required Vector3[] TerrainVertices;
         public required int[] TerrainIndices;
@@ -76,6 +77,8 @@ public static class TrackBuilder
             FinishGlow = Landmarks.FinishLineGlow(track.RoadWidth),
             TowerBody = Landmarks.TowerBody(theme.PropAccent),
             TowerTurret = Landmarks.TowerTurret(theme.PropAccent),
+            // Cars that start off the loop come out of a garage at the head of their pit lane.
+            PitGarage = track.LeadIn.Length > 0 ? Landmarks.PitGarage(track.RoadWidth, theme.PropAccent, theme.PitWall) : null,
         };
     }
 
@@ -127,6 +130,7 @@ public static class TrackBuilder
         if (a.Sky != null) Draw(scenery.CreateChild("Sky"), a.Sky, new Material(Color.White, unlit: true), isStatic: true);
 
         Draw(location._finishLine.CreateChild(ModelName), a.Finish, isStatic: true);
+        if (a.PitGarage != null) Draw(location.CarSpawnPoint.SceneObject.CreateChild(ModelName), a.PitGarage, isStatic: true);
         if (location._finishLineEffect != null) Draw(location._finishLineEffect, a.FinishGlow, new Material(Color.White, unlit: true));
 
         foreach (var tower in location.ChallengeTowerMarkers) DressTower(tower, a);

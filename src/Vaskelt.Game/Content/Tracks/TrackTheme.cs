@@ -45,6 +45,9 @@ internal sealed class TrackTheme
     public Color PropColor => Color.FromHex(Colors.Props);
     public Color PropAccent => Color.FromHex(Colors.PropsAccent);
 
+    /// <summary>Walls of the pit garage: a pale building tinted a little by the land round it.</summary>
+    public Color PitWall => Color.Lerp(Color.FromHex("#ECE7DD"), Terrain, 0.25f);
+
     public static TrackTheme For(SceneryKind kind, ThemeColorsData colors) => kind switch
     {
         SceneryKind.Desert => new TrackTheme

@@ -111,10 +111,11 @@ public static class VehicleVisualsBuilder
             o.Transform.LocalPosition = new Vector3(wheel.X, 0.03f, wheel.Z);
             var trail = o.AddComponent<TrailRenderer>();
             trail.Alignment = RibbonAlignment.Horizontal;
-            trail.MaxPoints = 40;
+            // Points 0.7 m apart are smooth on the tightest bend and keep 23 cars' marks to about 2000 triangles.
+            trail.MaxPoints = 24;
             trail.Time = 1.2f;
             trail.Width = model.WheelWidth * 0.9f;
-            trail.MinVertexDistance = 0.35f * scale;
+            trail.MinVertexDistance = 0.7f * scale;
             trail.StartColor = new Color(0.1f, 0.1f, 0.1f, 0.45f);
             trail.EndColor = new Color(0.1f, 0.1f, 0.1f, 0f);
             rig.Trails[i] = trail;

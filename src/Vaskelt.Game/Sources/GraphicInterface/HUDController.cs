@@ -89,9 +89,12 @@ public sealed class HUDController : Component
     private bool _upgradeKeyHeld;
     private ChallengesController.ChallengeState _challengeState;
 
-    // Frame-rate counter: timed with a stopwatch, shown twice a second.
+    // Frame-rate counter: every frame timed with a stopwatch, shown twice a second as frames per second,
+    // the mean frame time and the slowest frame of that half second.
     private readonly Stopwatch _frameClock = new();
+    private readonly Stopwatch _windowClock = new();
     private int _fpsFrames;
+    private double _slowestFrameMs;
     private long _seenLogVersion = -1;
     private readonly List<LogEntry> _logEntries = new(Log.RecentCapacity);
     private readonly StringBuilder _logText = new(4096);
@@ -423,13 +426,18 @@ public sealed class HUDController : Component
     {
         if (_fpsCounter is { ActiveInHierarchy: true } && _fpsCounterText != null)
         {
+            if (!_windowClock.IsRunning) { _windowClock.Start(); _frameClock.Start(); }
+            _slowestFrameMs = Math.Max(_slowestFrameMs, _frameClock.Elapsed.TotalMilliseconds);
+            _frameClock.Restart();
             _fpsFrames++;
-            double elapsed = _frameClock.Elapsed.TotalSeconds;
+            double elapsed = _windowClock.Elapsed.TotalSeconds;
             if (elapsed >= 0.5)
             {
-                _fpsCounterText.Text = string.Format(CultureInfo.InvariantCulture, "{0:0} FPS", _fpsFrames / elapsed);
+                _fpsCounterText.Text = string.Format(CultureInfo.InvariantCulture, "{0:0} FPS  {1:0.0} ms (max {2:0.0})",
+                    _fpsFrames / elapsed, elapsed * 1000.0 / _fpsFrames, _slowestFrameMs);
                 _fpsFrames = 0;
-                _frameClock.Restart();
+                _slowestFrameMs = 0;
+                _windowClock.Restart();
             }
         }
         if (_debugConsole is { ActiveInHierarchy: true } && _debugConsoleText != null && Log.Version != _seenLogVersion)
