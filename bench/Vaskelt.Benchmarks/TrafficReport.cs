@@ -10,9 +10,10 @@ using Vaskelt.Game.Spawning;
 namespace Vaskelt.Benchmarks;
 
 /// <summary>
-/// Runs the real game headless in a throwaway data folder and, location by location, watches ten cars
+/// Runs the real game headless in a throwaway data folder and, location by location, watches the cars
 /// for the given simulated seconds: finishes, lap times and stuck cars (slower than 3 for over 5 s).
-/// Arguments: seconds, cars, and optionally one location's name.
+/// Arguments: seconds, cars, optionally one location's name (or "all"), and "contacts" to also tally the
+/// contacts that reach the vehicles and where the wrecks happen.
 /// </summary>
 public static class TrafficReport
 {
@@ -20,7 +21,8 @@ public static class TrafficReport
     {
         float seconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 300f;
         int cars = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
-        string? only = args.Length > 3 ? args[3] : null;
+        string? only = args.Length > 3 && args[3] != "all" ? args[3] : null;
+        bool contacts = args.Contains("contacts");
         DataPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), "vaskelt-traffic-" + Guid.NewGuid().ToString("N"));
         var world = new World();
         Vaskelt.Engine.Audio.AudioSetup.Install(world, new Vaskelt.Engine.Audio.SilentAudioBackend());
@@ -47,6 +49,8 @@ public static class TrafficReport
                 upgrades.UpdateValues();
                 var location = locations.CurrentLocation!;
                 var stats = new TrafficStats();
+                var tally = new ContactTally();
+                var alive = new Dictionary<BaseVehicle, bool>(ReferenceEqualityComparer.Instance);
                 using (stats.Watch(bus, world))
                 {
                     int frames = (int)(seconds * 60f);
@@ -55,9 +59,11 @@ public static class TrafficReport
                     {
                         world.Step(1f / 60f);
                         stats.Sample(location.ActiveVehicles, world.Time.Time);
+                        if (contacts) Probe(location.ActiveVehicles, tally, alive);
                     }
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-12} speed factor {1:0.00}, cars {2}: {3} ({4:0.0} s wall)",
                         name, state.ActualVehicleSpeedCoefficient.Value, location.ActiveVehicles.Count, stats.Summary(), clock.Elapsed.TotalSeconds));
+                    if (contacts) Console.WriteLine(tally.Summary());
                 }
             }
         }
@@ -67,5 +73,24 @@ public static class TrafficReport
             GameEntry.Shutdown(app);
         }
         return 0;
+    }
+
+    /// <summary>Puts a contact probe on every vehicle not yet watched and notes each death where it happens.</summary>
+    private static void Probe(IReadOnlyList<BaseVehicle> vehicles, ContactTally tally, Dictionary<BaseVehicle, bool> alive)
+    {
+        foreach (var v in vehicles)
+        {
+            var probe = v.SceneObject.GetComponent<ContactProbe>();
+            if (probe == null)
+            {
+                probe = v.SceneObject.AddComponent<ContactProbe>();
+                probe.Vehicle = v;
+            }
+            probe.Tally = tally;
+            bool was = alive.GetValueOrDefault(v);
+            if (v.IsAlive && !was) probe.DamagingThisLife = 0;
+            else if (!v.IsAlive && was) tally.OnWreck(probe, v);
+            alive[v] = v.IsAlive;
+        }
     }
 }

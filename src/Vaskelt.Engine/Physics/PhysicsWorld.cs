@@ -337,6 +337,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
     /// <summary>Shapes this close count as touching for contact events.</summary>
     private const float ContactSlop = 0.01f;
 
+    /// <summary>
+    /// Steps a pair of colliders must spend apart before their touch ends; a pair that touches again sooner
+    /// continues its old touch and gets no second enter.
+    /// </summary>
+    public const int SeparationSteps = 4;
+
     private void Record(Collider a, Collider b, bool trigger)
     {
         if (a.Id > b.Id) (a, b) = (b, a);
@@ -366,8 +372,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
                 _events.Add((pair.FirstStep == StepCount ? PairEvent.Enter : PairEvent.Stay, pair.Trigger, pair.A, pair.B));
                 continue;
             }
-            // Resting bodies are not re-tested; their touches last until one of them wakes or goes.
-            if (IsBound(pair.A) && IsBound(pair.B) && !IsAwake(pair.A) && !IsAwake(pair.B)) continue;
+            if (IsBound(pair.A) && IsBound(pair.B))
+            {
+                // Resting bodies are not re-tested; their touches last until one of them wakes or goes.
+                if (!IsAwake(pair.A) && !IsAwake(pair.B)) continue;
+                // Two bodies scraping along each other lose and regain contact from step to step: the touch
+                // ends only once they have stayed apart for a while, so one scrape is one enter.
+                if (StepCount - pair.LastStep < SeparationSteps) continue;
+            }
             _endedPairs.Add(key);
             if (pair.Trigger) _events.Add((PairEvent.Exit, true, pair.A, pair.B));
         }

@@ -96,4 +96,44 @@ public class EventTests
         Assert.Equal(1, logB.Count("contact-enter a"));
         Assert.True(a.Velocity.X < 0.5f, "the bodies bounced or stopped");
     }
+
+    [Theory]
+    // Apart for fewer steps than the separation window: still the same touch.
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(PhysicsWorld.SeparationSteps - 1, 1)]
+    // Apart for the whole window or longer: a new touch.
+    [InlineData(PhysicsWorld.SeparationSteps, 2)]
+    [InlineData(PhysicsWorld.SeparationSteps + 10, 2)]
+    public void A_touch_that_breaks_off_for_a_few_steps_begins_once(int stepsApart, int expectedEnters)
+    {
+        using var f = new PhysicsFixture();
+        var crate = f.Body("crate", Vector3.Zero, Vector3.One, mass: 1000f);
+        crate.UseGravity = false;
+        var log = crate.SceneObject.AddComponent<EventLog>();
+        // A wall that is moved by hand: just touching the crate, then away, then touching again.
+        var wall = f.Box("wall", new Vector3(0.995f, 0, 0), Vector3.One);
+        var wallLog = wall.SceneObject.AddComponent<EventLog>();
+
+        void Touch(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                crate.Transform.Position = Vector3.Zero;
+                crate.Velocity = Vector3.Zero;
+                wall.Transform.Position = new Vector3(0.995f, 0, 0);
+                f.RunSteps(1);
+            }
+        }
+
+        Touch(3);
+        wall.Transform.Position = new Vector3(5f, 0, 0);
+        f.RunSteps(stepsApart);
+        Touch(3);
+
+        Assert.Equal(expectedEnters, log.Count("contact-enter wall"));
+        Assert.Equal(expectedEnters, wallLog.Count("contact-enter crate"));
+        // Stays come only from steps in contact.
+        Assert.Equal(6 - expectedEnters, log.Count("contact-stay wall"));
+    }
 }

@@ -21,7 +21,8 @@ public class VehicleRulesTests
         using var f = new DrivingFixture();
         var car = f.SpawnCarOnLoop(node: 0);
         f.Run(3.1f);
-        foreach (var hit in hits) car.TakeDamage(hit);
+        // Hits in hundredths of the model's hit points.
+        foreach (var hit in hits) car.TakeDamage(hit * car._maxHp / 100f);
         Assert.Equal(smoke, Smoke(car));
         Assert.True(car.IsAlive);
     }
@@ -33,15 +34,16 @@ public class VehicleRulesTests
         var car = f.SpawnCarOnLoop(node: 0);
         f.Run(2.9f);
         car.TakeDamage(500f);
-        Assert.Equal(100f, car.CurrentHp);
+        Assert.Equal(car._maxHp, car.CurrentHp);
         f.Run(0.2f);
         car.SetOnStart();                                          // a location change: 0.4 s more
         car.TakeDamage(500f);
         Assert.True(car.IsAlive);
         f.Run(0.5f);
-        car.TakeDamage(60f);
-        car.TakeDamage(60f);
-        car.TakeDamage(60f);
+        float third = car._maxHp * 0.4f;
+        car.TakeDamage(third);
+        car.TakeDamage(third);
+        car.TakeDamage(third);
         Assert.False(car.IsAlive);
         Assert.Equal(1, f.Count<VehicleDestroyedRewardSignal>());
         Assert.Equal(1, f.Count<ITargetDiedSignal>());
@@ -62,8 +64,8 @@ public class VehicleRulesTests
         wall.Transform.SetPositionAndRotation(ahead + Vector3.UnitY, car.Transform.Rotation);
         wall.AddComponent<BoxCollider>().Size = new Vector3(12f, 2f, 1f);
         f.Run(1.5f);
-        Assert.True(car.CurrentHp <= 70f, $"hp {car.CurrentHp}");
-        Assert.Equal(0f, (100f - car.CurrentHp) % 30f);
+        Assert.True(car.CurrentHp <= car._maxHp - 30f, $"hp {car.CurrentHp}");
+        Assert.Equal(0f, (car._maxHp - car.CurrentHp) % 30f);
     }
 
     [Fact]
@@ -88,7 +90,7 @@ public class VehicleRulesTests
         // Burning car in tap-reward mode: destroyed even during a cooldown.
         car.OnTap();
         Assert.True(car.IsTapCooldown);
-        car.TakeDamage(75f);
+        car.TakeDamage(0.75f * car._maxHp);
         car.OnTap();
         Assert.False(car.IsAlive);
         Assert.Equal(1, f.Count<BurningVehicleTapped>());
@@ -101,7 +103,7 @@ public class VehicleRulesTests
         f.GameController.IsVehicleTapRewardMode = false;
         var car = f.SpawnCarOnLoop(node: 0);
         f.Run(3.1f);
-        car.TakeDamage(75f);                                       // burning, but not in tap-reward mode
+        car.TakeDamage(0.75f * car._maxHp);                                      // burning, but not in tap-reward mode
         car.AI.RigidBody.Velocity = Vector3.Zero;
         car.Transform.Position += new Vector3(0, 3f, 0);        // off the ground and slow
         f.RunSteps(1);

@@ -24,7 +24,8 @@ public sealed class VehicleModelSettings
     public float MaxMagnitude = 35f;
     public float Torque = 2500f;
     public float Mass = 500f;
-    public float MaxHp = 100f;
+    /// <summary>Hit points: a car survives seven or so knocks at the most fragile location.</summary>
+    public float MaxHp = 200f;
     public float Steering = 25f;
 
     /// <summary>Grip: the tyres pass on this many times their load at the curve's peak.</summary>
@@ -32,18 +33,27 @@ public sealed class VehicleModelSettings
     public float SidewaysStiffness = 5f;
 
     /// <summary>
-    /// How close a node must come to count as reached. Wider than a car's lane drift on a 15 m bend, so a
-    /// car that runs wide never circles a node it cannot reach.
+    /// How close a node must come to count as reached: most of the 10 m road's width, so a car knocked or
+    /// squeezed to the road's edge still counts its node instead of turning back through the traffic for it.
     /// </summary>
-    public float NodeReachAccuracy = 4f;
+    public float NodeReachAccuracy = 7f;
 
-    /// <summary>How far ahead the driver looks for vehicles to steer round.</summary>
-    public float ObstacleDetectionDistance = 5f;
+    /// <summary>
+    /// How far ahead the driver looks for vehicles to steer round. Short: twenty cars on a lap run about
+    /// 10 m apart, and a longer look sends every follower swerving into the car beside it.
+    /// </summary>
+    public float ObstacleDetectionDistance = 3f;
+
+    /// <summary>Share of the steer angle a car beside pushes the driver away by; enough to keep two cars from drifting together.</summary>
+    public float SideIntervalAvoidingRatio = 0.4f;
 
     /// <summary>Suspension: travel at full extension, and the part the spring takes at rest.</summary>
     public const float SuspensionDistance = 0.3f;
     public const float RestTravel = 0.265f;
 
+    // Each model's top speed puts its location's lap near 10.4 s. The cars join the loop 2 s apart, so a
+    // lap of 10.4-10.5 s leaves the first twenty joins in gaps of 0.4 s or more; at 11 s every join from
+    // the twelfth on meets the car that joined 22 s (two laps) before it.
     private static VehicleModelSettings Car(VehicleType type, Action<VehicleModelSettings> tune)
     {
         var s = new VehicleModelSettings { Name = type.ToString(), Type = type };
@@ -54,10 +64,14 @@ public sealed class VehicleModelSettings
     public static VehicleModelSettings For(VehicleType type) => type switch
     {
         VehicleType.Undefined => throw new ArgumentOutOfRangeException(nameof(type), type, "No vehicle model."),
-        VehicleType.SUV => Car(type, s => s.MaxHp = 130f),
-        VehicleType.Tank => Car(type, s => { s.MaxHp = 200f; s.Mass = 650f; }),
-        VehicleType.Dino => Car(type, s => s.MaxHp = 150f),
-        _ when Enum.IsDefined(type) => Car(type, static _ => { }),
+        VehicleType.Buggy => Car(type, s => s.MaxSpeed = 68.5f),
+        VehicleType.Car => Car(type, s => s.MaxSpeed = 67.5f),
+        VehicleType.SUV => Car(type, s => { s.MaxHp = 260f; s.MaxSpeed = 68f; }),
+        VehicleType.Musclecar => Car(type, s => s.MaxSpeed = 70f),
+        VehicleType.Bolide => Car(type, s => s.MaxSpeed = 66f),
+        VehicleType.Mooncar => Car(type, s => s.MaxSpeed = 66.5f),
+        VehicleType.Tank => Car(type, s => { s.MaxHp = 400f; s.Mass = 650f; s.MaxSpeed = 69.5f; }),
+        VehicleType.Dino => Car(type, s => { s.MaxHp = 300f; s.MaxSpeed = 67.5f; }),
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, "No vehicle model."),
     };
 

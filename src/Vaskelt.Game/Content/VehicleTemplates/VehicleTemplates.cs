@@ -132,6 +132,7 @@ public static class VehicleTemplates
         ai._steering = s.Steering;
         ai._obstacleDetectionDistance = s.ObstacleDetectionDistance;
         ai._nodeReachAccuracy = s.NodeReachAccuracy;
+        ai._sideIntervalAvoidingRatio = s.SideIntervalAvoidingRatio;
 
         var vehicle = root.AddComponent<T>();
         ai._vehicle = vehicle;
