@@ -23,6 +23,8 @@ public static class TrafficReport
         int cars = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
         string? only = args.Length > 3 && args[3] != "all" ? args[3] : null;
         bool contacts = args.Contains("contacts");
+        // "stars=N": the location's claimed stars, whose speed bonuses raise the speed factor (1.05 to 1.5).
+        int stars = args.Where(a => a.StartsWith("stars=", StringComparison.Ordinal)).Select(a => int.Parse(a[6..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Last();
         DataPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), "vaskelt-traffic-" + Guid.NewGuid().ToString("N"));
         var world = new World();
         Vaskelt.Engine.Audio.AudioSetup.Install(world, new Vaskelt.Engine.Audio.SilentAudioBackend());
@@ -46,7 +48,9 @@ public static class TrafficReport
                 locations.LoadLocation(name);
                 // The location's own cars level, so that whatever republishes the levels keeps it.
                 locations.CurrentLocation!.MapData.CarsLevel = cars;
+                locations.CurrentLocation!.MapData.AchievementsCollected = stars;
                 upgrades.UpdateValues();
+                state.OnSpeedLevelChanged();
                 var location = locations.CurrentLocation!;
                 var stats = new TrafficStats();
                 var tally = new ContactTally();
