@@ -38,6 +38,12 @@ public sealed class Canvas : Component, IRegistryItem
     /// <summary>World-space metres per canvas unit.</summary>
     public float WorldScale { get; set; } = 0.01f;
 
+    /// <summary>
+    /// World space: the most screen pixels one canvas unit may take, so a counter that passes close to the
+    /// camera stops growing instead of filling the screen. No limit by default.
+    /// </summary>
+    public float MaxScale { get; set; } = float.PositiveInfinity;
+
     /// <summary>World space: always turned to the camera (true) or seen along its own rotation, foreshortened (false).</summary>
     public bool FaceCamera { get; set; } = true;
 

@@ -42,6 +42,7 @@ internal static class CanvasDrawer
             scale = MathF.Sqrt(sx * sy);
         }
         if (!(scale > 1e-4f)) return false;
+        scale = MathF.Min(scale, canvas.MaxScale);
         var size = canvas.WorldSize;
         rect = new Rect(centre.X / scale - size.X * 0.5f, centre.Y / scale - size.Y * 0.5f, size.X, size.Y);
         return true;

@@ -181,6 +181,14 @@ public class WorldSpaceCanvasTests
         renderer.Render();
         Assert.Equal(near.Width / 2f, backend.Rects[0].Rect.Width, 1);
 
+        // Close to the camera a capped canvas stops growing; its centre stays where it was.
+        counter.Transform.Position = new Vector3(0, 0, 1);
+        canvas.MaxScale = 2f;
+        renderer.Render();
+        Assert.Equal(400f, backend.Rects[0].Rect.Width, 1);
+        Assert.Equal(640f, backend.Rects[0].Rect.Center.X, 1);
+        canvas.MaxScale = float.PositiveInfinity;
+
         counter.Transform.Position = new Vector3(0, 0, -5);
         renderer.Render();
         Assert.Single(backend.Rects);

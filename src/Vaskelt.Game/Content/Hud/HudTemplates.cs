@@ -22,6 +22,8 @@ public static class HudTemplates
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldSize = new Vector2(360, 110);
         canvas.WorldScale = 0.05f;
+        // About 55 px tall text from the overview; close to a low camera no bigger than the HUD's largest text.
+        canvas.MaxScale = 1.1f;
         canvas.FaceCamera = true;
         canvas.ReceivesPointer = false;
         var group = root.AddComponent<CanvasGroup>();
