@@ -13,7 +13,8 @@ namespace Vaskelt.Benchmarks;
 /// Runs the real game headless in a throwaway data folder and, location by location, watches the cars
 /// for the given simulated seconds: finishes, lap times and stuck cars (slower than 3 for over 5 s).
 /// Arguments: seconds, cars, optionally one location's name (or "all"), and "contacts" to also tally the
-/// contacts that reach the vehicles and where the wrecks happen.
+/// contacts that reach the vehicles and where the wrecks happen; "stars=N" claims N stars of each location,
+/// "speed=X" holds the speed factor at X (2 is the Speed booster's).
 /// </summary>
 public static class TrafficReport
 {
@@ -25,6 +26,8 @@ public static class TrafficReport
         bool contacts = args.Contains("contacts");
         // "stars=N": the location's claimed stars, whose speed bonuses raise the speed factor (1.05 to 1.5).
         int stars = args.Where(a => a.StartsWith("stars=", StringComparison.Ordinal)).Select(a => int.Parse(a[6..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Last();
+        // "speed=X": holds the speed factor at X, e.g. 2 for the Speed booster at a location without stars.
+        float? speed = args.Where(a => a.StartsWith("speed=", StringComparison.Ordinal)).Select(a => (float?)float.Parse(a[6..], CultureInfo.InvariantCulture)).LastOrDefault();
         DataPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), "vaskelt-traffic-" + Guid.NewGuid().ToString("N"));
         var world = new World();
         Vaskelt.Engine.Audio.AudioSetup.Install(world, new Vaskelt.Engine.Audio.SilentAudioBackend());
@@ -51,6 +54,7 @@ public static class TrafficReport
                 locations.CurrentLocation!.MapData.AchievementsCollected = stars;
                 upgrades.UpdateValues();
                 state.OnSpeedLevelChanged();
+                if (speed is float forced) state.ActualVehicleSpeedCoefficient.Value = forced;
                 var location = locations.CurrentLocation!;
                 var stats = new TrafficStats();
                 var tally = new ContactTally();
@@ -61,12 +65,13 @@ public static class TrafficReport
                     var clock = System.Diagnostics.Stopwatch.StartNew();
                     for (int i = 0; i < frames; i++)
                     {
+                        if (speed is float again && state.ActualVehicleSpeedCoefficient.Value != again) state.ActualVehicleSpeedCoefficient.Value = again;
                         world.Step(1f / 60f);
                         stats.Sample(location.ActiveVehicles, world.Time.Time);
                         if (contacts) Probe(location.ActiveVehicles, tally, alive);
                     }
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-12} speed factor {1:0.00}, cars {2}: {3} ({4:0.0} s wall)",
-                        name, state.ActualVehicleSpeedCoefficient.Value, location.ActiveVehicles.Count, stats.Summary(), clock.Elapsed.TotalSeconds));
+                        name, speed ?? state.ActualVehicleSpeedCoefficient.Value, location.ActiveVehicles.Count, stats.Summary(), clock.Elapsed.TotalSeconds));
                     if (contacts) Console.WriteLine(tally.Summary());
                 }
             }

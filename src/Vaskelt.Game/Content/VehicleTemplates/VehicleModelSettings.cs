@@ -30,7 +30,12 @@ public sealed class VehicleModelSettings
 
     /// <summary>Grip: the tyres pass on this many times their load at the curve's peak.</summary>
     public float ForwardStiffness = 3f;
-    public float SidewaysStiffness = 5f;
+
+    /// <summary>
+    /// Sideways grip, high enough that a lone car still holds the 11 m corners at twice its base speed (the
+    /// Speed booster); at 5 it slid wide from a factor of 1.5 on, missed nodes and turned back into traffic.
+    /// </summary>
+    public float SidewaysStiffness = 15f;
 
     /// <summary>
     /// How close a node must come to count as reached: most of the 10 m road's width, so a car knocked or
