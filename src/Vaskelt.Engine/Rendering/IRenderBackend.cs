@@ -86,17 +86,7 @@ public interface IRenderBackend : IDisposable
     /// is drawn over it afterwards. The default stamps eight offset copies.
     /// </summary>
     void DrawTextOutline(Font font, Utf8Text text, Vector2 position, float size, float spacing, float outline, Color color)
-    {
-        float d = outline * 0.7071f;
-        DrawText(font, text, position + new Vector2(-outline, 0), size, spacing, color);
-        DrawText(font, text, position + new Vector2(outline, 0), size, spacing, color);
-        DrawText(font, text, position + new Vector2(0, -outline), size, spacing, color);
-        DrawText(font, text, position + new Vector2(0, outline), size, spacing, color);
-        DrawText(font, text, position + new Vector2(-d, -d), size, spacing, color);
-        DrawText(font, text, position + new Vector2(d, -d), size, spacing, color);
-        DrawText(font, text, position + new Vector2(-d, d), size, spacing, color);
-        DrawText(font, text, position + new Vector2(d, d), size, spacing, color);
-    }
+        => TextOutline.StampCopies(this, font, text, position, size, spacing, outline, color);
 
     /// <summary>
     /// A fan of triangles round <paramref name="points"/>[0] (radial fills), textured with
@@ -152,5 +142,22 @@ public sealed class NullRenderBackend : IRenderBackend
         }
         float width = longest * size * 0.6f + Math.Max(0, longest - 1) * spacing;
         return new Vector2(width, lines * size);
+    }
+}
+
+/// <summary>The plain way to outline text: eight copies of it stamped round its place.</summary>
+public static class TextOutline
+{
+    public static void StampCopies(IRenderBackend backend, Font font, Utf8Text text, Vector2 position, float size, float spacing, float outline, Color color)
+    {
+        float d = outline * 0.7071f;
+        backend.DrawText(font, text, position + new Vector2(-outline, 0), size, spacing, color);
+        backend.DrawText(font, text, position + new Vector2(outline, 0), size, spacing, color);
+        backend.DrawText(font, text, position + new Vector2(0, -outline), size, spacing, color);
+        backend.DrawText(font, text, position + new Vector2(0, outline), size, spacing, color);
+        backend.DrawText(font, text, position + new Vector2(-d, -d), size, spacing, color);
+        backend.DrawText(font, text, position + new Vector2(d, -d), size, spacing, color);
+        backend.DrawText(font, text, position + new Vector2(-d, d), size, spacing, color);
+        backend.DrawText(font, text, position + new Vector2(d, d), size, spacing, color);
     }
 }

@@ -676,7 +676,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var grown = entry == null ? null : GrownAtlas(entry, font, outline * entry.Font.BaseSize / Math.Max(1e-3f, size));
         if (grown == null)
         {
-            ((IRenderBackend)new EightCopies(this)).DrawTextOutline(font, text, position, size, spacing, outline, color);
+            // Outlines too wide for the atlas's padding are stamped as copies of the text.
+            TextOutline.StampCopies(this, font, text, position, size, spacing, outline, color);
             return;
         }
         var f = entry!.Font;
@@ -708,23 +709,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         entry.Grown[key] = tex;
         return tex;
-    }
-
-    /// <summary>Outlines too wide for the padding fall back to stamping copies of the text.</summary>
-    private sealed class EightCopies(RaylibRenderBackend inner) : IRenderBackend
-    {
-        public bool IsHeadless => false;
-        public Vector2 ScreenSize => inner.ScreenSize;
-        public void BeginFrame(RenderSettings settings) { }
-        public void BeginWorld(in CameraView view, RenderSettings settings) { }
-        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) { }
-        public void EndWorld() { }
-        public void FillRect(Rect rect, Color color, float cornerRadius = 0f) { }
-        public void DrawTexture(Texture texture, Rect source, Rect destination, Color tint) { }
-        public void DrawText(Font font, Utf8Text text, Vector2 position, float size, float spacing, Color color) => inner.DrawText(font, text, position, size, spacing, color);
-        public Vector2 MeasureText(Font font, Utf8Text text, float size, float spacing) => inner.MeasureText(font, text, size, spacing);
-        public bool EndFrame(string? screenshotPath = null) => true;
-        public void Dispose() { }
     }
 
     private static RlColor ToRl(Color c)
