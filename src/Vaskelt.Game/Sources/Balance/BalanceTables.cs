@@ -16,7 +16,11 @@ public sealed class CascadeBoostersBalanceConfig : SheetDictionarySingleton<Casc
 
 public sealed class RaceLevelsBalanceConfig : SheetDictionarySingleton<RaceLevelsBalance, RaceLevelsBalanceConfig>;
 
-public sealed class SpecialRewardOffersBalanceConfig : SheetDictionarySingleton<SpecialRewardOffersBalance, SpecialRewardOffersBalanceConfig>;
+public sealed class SpecialRewardOffersBalanceConfig : SheetDictionarySingleton<SpecialRewardOffersBalance, SpecialRewardOffersBalanceConfig>
+{
+    /// <summary>Shipped as "RewardOffersBalanceConfig.tsv": a short name for the offers' factors.</summary>
+    public override string ResourcesFolder => "RewardOffersBalanceConfig";
+}
 
 /// <summary>Every balance table by its name, for the authoring refresh and for checks over all tables.</summary>
 public static class BalanceTableRegistry
