@@ -619,9 +619,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private sealed class LoadedFont
     {
         public RlFont Font;
+        /// <summary>The atlas's coverage, kept until the first outline turns it into <see cref="Outlines"/>.</summary>
+        public (int Width, int Height, byte[] Values)? Coverage;
         public OutlineAtlas? Outlines;
         public readonly Dictionary<int, Texture2D> Grown = [];
-        public bool OutlinesFailed;
     }
 
     private static RlFont Load(Font font) => LoadEntry(font)?.Font ?? Raylib.GetFontDefault();
@@ -630,7 +631,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         if (font.BackendData is LoadedFont loaded) return loaded;
         if (font.LoadFailed) return null;
-        var f = File.Exists(font.Path) ? LoadPadded(font) : default;
+        (int, int, byte[])? coverage = null;
+        var f = File.Exists(font.Path) ? LoadPadded(font, out coverage) : default;
         if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
         {
             Log.Error($"Could not load the font \"{font.Path}\"; using the built-in one.");
@@ -639,14 +641,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        var entry = new LoadedFont { Font = f };
+        var entry = new LoadedFont { Font = f, Coverage = coverage };
         font.BackendData = entry;
         return entry;
     }
 
     /// <summary>Like LoadFontEx, with wider padding round the glyphs; keeps the atlas's coverage for outlines.</summary>
-    private static RlFont LoadPadded(Font font)
+    private static RlFont LoadPadded(Font font, out (int, int, byte[])? coverage)
     {
+        coverage = null;
         var data = File.ReadAllBytes(font.Path);
         var f = new RlFont { BaseSize = font.AtlasSize, GlyphCount = font.Codepoints.Length, GlyphPadding = GlyphPadding };
         fixed (byte* d = data)
@@ -659,21 +662,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         f.Texture = Raylib.LoadTextureFromImage(atlas);
         if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
         {
-            var coverage = new byte[atlas.Width * atlas.Height];
+            var values = new byte[atlas.Width * atlas.Height];
             var pixels = (byte*)atlas.Data;
-            for (int i = 0; i < coverage.Length; i++) coverage[i] = pixels[i * 2 + 1];
-            _pendingCoverage[font] = (atlas.Width, atlas.Height, coverage);
+            for (int i = 0; i < values.Length; i++) values[i] = pixels[i * 2 + 1];
+            coverage = (atlas.Width, atlas.Height, values);
         }
         Raylib.UnloadImage(atlas);
         return f;
     }
 
-    private static readonly Dictionary<Font, (int Width, int Height, byte[] Coverage)> _pendingCoverage = [];
-
     public void DrawTextOutline(Font font, Utf8Text text, Vector2 position, float size, float spacing, float outline, Color color)
     {
         var entry = LoadEntry(font);
-        var grown = entry == null ? null : GrownAtlas(entry, font, outline * entry.Font.BaseSize / Math.Max(1e-3f, size));
+        var grown = entry == null ? null : GrownAtlas(entry, outline * entry.Font.BaseSize / Math.Max(1e-3f, size));
         if (grown == null)
         {
             // Outlines too wide for the atlas's padding are stamped as copies of the text.
@@ -686,15 +687,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     }
 
     /// <summary>The atlas grown by about <paramref name="radius"/> atlas pixels (in half-pixel steps), made on first use.</summary>
-    private static Texture2D? GrownAtlas(LoadedFont entry, Font font, float radius)
+    private static Texture2D? GrownAtlas(LoadedFont entry, float radius)
     {
         int key = (int)MathF.Round(radius * 2f);
-        if (key <= 0 || key > (GlyphPadding - 1) * 2 || entry.OutlinesFailed) return null;
+        if (key <= 0 || key > (GlyphPadding - 1) * 2) return null;
         if (entry.Grown.TryGetValue(key, out var ready)) return ready;
         if (entry.Outlines == null)
         {
-            if (!_pendingCoverage.Remove(font, out var atlas)) { entry.OutlinesFailed = true; return null; }
-            entry.Outlines = new OutlineAtlas(atlas.Width, atlas.Height, atlas.Coverage);
+            if (entry.Coverage is not { } atlas) return null;
+            entry.Outlines = new OutlineAtlas(atlas.Width, atlas.Height, atlas.Values);
+            entry.Coverage = null;
         }
         var alpha = entry.Outlines.Grow(key * 0.5f);
         var pixels = new byte[alpha.Length * 2];
