@@ -20,7 +20,7 @@ public static class GameSprites
     public const int PictureWidth = 192, PictureHeight = 120;
 
     public static readonly string[] LocationNames = ["Desert", "City", "Forest", "Highway", "RaceCircuit", "Moon", "Warzone", "Jurassic"];
-    public static readonly string[] MegaVehicleNames = ["DozerBlade", "BombMiner", "MachineGunner", "Chainsaw", "RocketGunner", "Shocker", "Catapult", "BlasterGunner", "Pyromaniac"];
+    public static readonly string[] MegaVehicleNames = [.. Content.VehicleTemplates.VehicleModelTable.Mega.Select(r => r.Name)];
     public static readonly string[] BoosterNames = ["Reward", "Speed", "Durability", "Cars", "Experience", "BoostTime", "DestroyReward", "Cascade"];
 
     /// <summary>Time the last <see cref="Build"/> took.</summary>
