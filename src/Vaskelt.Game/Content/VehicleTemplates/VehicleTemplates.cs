@@ -15,9 +15,6 @@ namespace Content.VehicleTemplates;
 /// </summary>
 public static class VehicleTemplates
 {
-    public const int OrdinaryPoolSize = VehicleModelTable.OrdinaryPoolSize;
-    public const int MegaPoolSize = VehicleModelTable.MegaPoolSize;
-
     /// <summary>The template of an ordinary model.</summary>
     public static Template Create(VehicleType type) => Create(VehicleModelTable.Of(type));
 
