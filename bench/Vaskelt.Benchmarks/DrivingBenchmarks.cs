@@ -77,16 +77,14 @@ public class DrivingBenchmarks
         container.BindInstance(Boosters());
         container.BindInstance(AudioManagerFactory.Build(scene.CreateObject("Audio"), Clips()));
         container.BindInstance(services.AddComponent<GameController>());
-        VehicleTemplates.BindFactories(container);
-
-        var factory = container.Resolve<Car.Factory>();
+        var factory = VehicleTemplates.BindFactories(container);
         var nodes = location.Path.GetNodes();
         for (int i = 0; i < Cars; i++)
         {
             int node = (int)((long)i * nodes.Count / Cars);
             var at = nodes[node].Position;
             var next = nodes[(node + 1) % nodes.Count].Position;
-            factory.Create(new VehicleSpawnData
+            factory.Create(VehicleType.Car, new VehicleSpawnData
             {
                 Location = location, Path = location.Path, Position = at, Rotation = MathUtil.LookRotation(next - at),
                 PathNode = (node + 1) % nodes.Count, IsOnStartingPath = false, PreviousCarColorIndex = -1,

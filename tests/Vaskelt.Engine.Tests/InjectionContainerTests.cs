@@ -416,6 +416,28 @@ public class InjectionContainerTests
     }
 
     [Fact]
+    public void Pools_kept_by_their_owner_share_a_type_fill_with_the_others_and_are_not_resolvable()
+    {
+        var world = new World { RethrowComponentExceptions = true };
+        world.Scenes.Register("S", _ => { });
+        var scene = world.Scenes.LoadScene("S");
+        var container = new Container(scene);
+        container.BindInstance(new Trace());
+        var red = container.AddPool<MinePool>(MineTemplate, 2, "Red mines");
+        var blue = container.AddPool<MinePool>(MineTemplate, 1, "Blue mines");
+        Assert.False(container.TryResolve<MinePool>(out _));
+
+        container.PrewarmPools();
+        Assert.Equal((2, 1), (red.TotalCount, blue.TotalCount));
+        Assert.Same(scene.Find("Red mines"), red.Spawn().SceneObject.Parent);
+        Assert.Same(scene.Find("Blue mines"), blue.Spawn().SceneObject.Parent);
+
+        // One added after the start is filled at once.
+        var late = container.AddPool<MinePool>(MineTemplate, 3, "Late mines");
+        Assert.Equal(3, late.AvailableCount);
+    }
+
+    [Fact]
     public void A_template_without_the_product_is_reported()
     {
         var world = new World();

@@ -79,16 +79,38 @@ public sealed class Container
     /// <summary>Binds a plain pool: instances of its item are built from <paramref name="template"/>.</summary>
     public TPool BindPool<TPool>(Template template, int initialSize, string groupName) where TPool : ComponentPoolBase, new()
     {
+        var pool = NewPool<TPool>(template, initialSize, groupName);
+        AddBinding(typeof(TPool), [typeof(TPool)], pool);
+        Keep(pool);
+        return pool;
+    }
+
+    /// <summary>
+    /// A pool its owner keeps and hands out (one of several of one type, such as a pool per model): filled
+    /// and grown as a bound pool is, but not resolvable.
+    /// </summary>
+    public TPool AddPool<TPool>(Template template, int initialSize, string groupName) where TPool : ComponentPoolBase, new()
+    {
+        var pool = NewPool<TPool>(template, initialSize, groupName);
+        Keep(pool);
+        return pool;
+    }
+
+    private TPool NewPool<TPool>(Template template, int initialSize, string groupName) where TPool : ComponentPoolBase, new()
+    {
         if (template is null)
             throw new InjectionException($"{typeof(TPool).Name} has no template; set it in the installer.");
         ArgumentOutOfRangeException.ThrowIfNegative(initialSize);
         ArgumentException.ThrowIfNullOrEmpty(groupName);
         var pool = new TPool();
         pool.Setup(this, template, initialSize, groupName);
-        AddBinding(typeof(TPool), [typeof(TPool)], pool);
+        return pool;
+    }
+
+    private void Keep(ComponentPoolBase pool)
+    {
         _pools.Add(pool);
         if (_poolsPrewarmed) pool.Prewarm();
-        return pool;
     }
 
     /// <summary>

@@ -82,6 +82,9 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
     }
 
     public VehicleAI AI => _ai;
+
+    /// <summary>The model's name from the model table; the scene object is named after it.</summary>
+    public string ModelName { get; internal set; } = "";
     public Location Location { get; private set; } = null!;
     public bool IsAlive { get; private set; }
     public bool IsSuspended { get; private set; }
@@ -107,7 +110,7 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
         _pool = pool;
         BeginGracePeriod(SpawnGraceSeconds);
 
-        SceneObject.Name = string.Format("{0} - {1}", GetType().Name, _instanceNumber);
+        SceneObject.Name = string.Format("{0} - {1}", ModelName, _instanceNumber);
 
         IsAlive = true;
         SetSuspended(false);

@@ -3,7 +3,7 @@ using Sources.Balance;
 using Vaskelt.Engine.Injection;
 
 /// <summary>One of the player's armed vehicles: it races with the others, fires its weapons and takes no damage.</summary>
-public abstract class MegaVehicle : BaseVehicle
+public class MegaVehicle : BaseVehicle
 {
     public WeaponAI _weaponAi = null!;
 
@@ -13,7 +13,8 @@ public abstract class MegaVehicle : BaseVehicle
     /// <summary>Identifier of the collected mega-vehicle this one is.</summary>
     public string VehicleUniqId = "";
 
-    public abstract MegaVehicleType MegaVehicleType { get; }
+    /// <summary>The model, set by its template from the model table.</summary>
+    public MegaVehicleType MegaVehicleType { get; internal set; }
 
     public override void OnSpawned(VehicleSpawnData vehicleData, IDespawner pool)
     {

@@ -5,9 +5,10 @@ using Vaskelt.Engine.Physics;
 using Vaskelt.Engine.Scenes;
 
 /// <summary>An income car of a location: it takes damage, smokes, burns, can be destroyed and is a target.</summary>
-public abstract class Vehicle : BaseVehicle, ITarget
+public class Vehicle : BaseVehicle, ITarget
 {
-    public abstract VehicleType VehicleType { get; }
+    /// <summary>The model, set by its template from the model table.</summary>
+    public VehicleType VehicleType { get; internal set; }
 
     public override void TakeDamage(float damage)
     {

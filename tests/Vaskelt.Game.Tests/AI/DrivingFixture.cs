@@ -16,7 +16,8 @@ namespace Vaskelt.Game.Tests.AI;
 
 /// <summary>
 /// A flat terrain with a closed test track of ten control points and a short lead-in, the services a
-/// vehicle talks to, and a container that builds vehicles from the real templates.
+/// vehicle talks to, and a container that builds vehicles from the real templates (of the shipped model table
+/// unless given other rows).
 /// </summary>
 internal sealed class DrivingFixture : IDisposable
 {
@@ -55,7 +56,8 @@ internal sealed class DrivingFixture : IDisposable
     public readonly TrackPath Path;
     public readonly List<object> Fired = [];
 
-    public DrivingFixture(IReadOnlyList<PathPoint>? loop = null, IReadOnlyList<PathPoint>? leadIn = null, bool withLeadIn = true)
+    public DrivingFixture(IReadOnlyList<PathPoint>? loop = null, IReadOnlyList<PathPoint>? leadIn = null, bool withLeadIn = true,
+        IEnumerable<VehicleModelRow>? models = null)
     {
         GameLayers.Define();
         AudioSetup.Install(World, AudioBackend);
@@ -107,7 +109,7 @@ internal sealed class DrivingFixture : IDisposable
         Container.BindInstance(GameController);
         Container.BindInstance(Location);
         Container.BindInstance(Locations);
-        VehicleTemplates.BindFactories(Container);
+        VehicleTemplates.BindFactories(Container, models ?? VehicleModelTable.All);
         // Bound instances are used as they are: the game controller's own start-up is not part of these tests.
     }
 
@@ -169,10 +171,10 @@ internal sealed class DrivingFixture : IDisposable
         var next = nodes[(node + 1) % nodes.Count].Position;
         var rotation = Vaskelt.Engine.Mathematics.MathUtil.LookRotation(next - at);
         var side = Vector3.Transform(Vector3.UnitX, rotation);
-        return Container.Resolve<Car.Factory>().Create(SpawnData(at + side * sideOffset, rotation, (node + 1) % nodes.Count, false));
+        return SpawnCar(SpawnData(at + side * sideOffset, rotation, (node + 1) % nodes.Count, false));
     }
 
-    public Car SpawnCar(VehicleSpawnData data) => Container.Resolve<Car.Factory>().Create(data);
+    public Car SpawnCar(VehicleSpawnData data) => (Car)Container.Resolve<VehicleFactory>().Create(VehicleType.Car, data)!;
 
     public void Run(float seconds)
     {

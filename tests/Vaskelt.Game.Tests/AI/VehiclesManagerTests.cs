@@ -172,7 +172,7 @@ public class VehiclesManagerSavingTests
         Assert.Equal(4, vehicles.Count);
         var wreck = vehicles.First(v => v is Vehicle);
         wreck.Die();
-        var anonymous = f.Container.Resolve<Shocker.Factory>().Create(f.SpawnData());
+        var anonymous = f.Container.Resolve<VehicleFactory>().Create(MegaVehicleType.Shocker, f.SpawnData())!;
         f.Location.ActiveVehicles.Add(anonymous);
         f.Location.ActiveMegaVehicles.Add(anonymous);
 

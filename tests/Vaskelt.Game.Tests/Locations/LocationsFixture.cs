@@ -26,7 +26,7 @@ internal sealed class RecordingVehicle : BaseVehicle
 
 internal sealed class RecordingMegaVehicle : MegaVehicle
 {
-    public override Sources.AI.MegaVehicleType MegaVehicleType => Sources.AI.MegaVehicleType.DozerBlade;
+    public RecordingMegaVehicle() => MegaVehicleType = Sources.AI.MegaVehicleType.DozerBlade;
 }
 
 /// <summary>

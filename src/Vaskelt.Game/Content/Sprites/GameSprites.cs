@@ -3,6 +3,8 @@ using System.Numerics;
 using Vaskelt.Engine.Logging;
 using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.UI;
+using Content.VehicleTemplates;
+using Sources.AI;
 using static Content.Sprites.SpritePalette;
 using Rect = Vaskelt.Engine.Rendering.Rect;
 
@@ -20,7 +22,7 @@ public static class GameSprites
     public const int PictureWidth = 192, PictureHeight = 120;
 
     public static readonly string[] LocationNames = ["Desert", "City", "Forest", "Highway", "RaceCircuit", "Moon", "Warzone", "Jurassic"];
-    public static readonly string[] MegaVehicleNames = ["DozerBlade", "BombMiner", "MachineGunner", "Chainsaw", "RocketGunner", "Shocker", "Catapult", "BlasterGunner", "Pyromaniac"];
+    public static readonly string[] MegaVehicleNames = [.. VehicleModelTable.Mega.Select(r => r.Name)];
     public static readonly string[] BoosterNames = ["Reward", "Speed", "Durability", "Cars", "Experience", "BoostTime", "DestroyReward", "Cascade"];
 
     /// <summary>Time the last <see cref="Build"/> took.</summary>
@@ -106,7 +108,7 @@ public static class GameSprites
         Add("push_icon_big", PushBig());
         foreach (var b in BoosterNames) Add("booster_" + b, Booster(b));
         foreach (var l in LocationNames) Add("location_" + l, Location(l));
-        foreach (var m in MegaVehicleNames) Add("mega_" + m, MegaVehicle(m));
+        foreach (var row in VehicleModelTable.Mega) Add("mega_" + row.Name, MegaVehicle(row.MegaType));
         return list;
     }
 
@@ -542,15 +544,17 @@ public static class GameSprites
         }
     }
 
-    private static SpritePainter MegaVehicle(string kind)
+    private static SpritePainter MegaVehicle(MegaVehicleType kind)
     {
         var p = Picture(Color.FromHex("#CFE3FF"), Color.FromHex("#8FB2E8"), out var frame);
         p.Ellipse(V(96, 104), 80, 8, Ink.WithAlpha(0.25f));
         var body = kind switch
         {
-            "DozerBlade" => Gold.Bottom, "BombMiner" => Color.FromHex("#5B6B3A"), "MachineGunner" => Color.FromHex("#4A6FB5"),
-            "Chainsaw" => Orange.Bottom, "RocketGunner" => Red.Bottom, "Shocker" => Purple.Bottom, "Catapult" => Color.FromHex("#8A5A2B"),
-            "BlasterGunner" => Color.FromHex("#2C9C9C"), _ => Color.FromHex("#C2412B"),
+            MegaVehicleType.DozerBlade => Gold.Bottom, MegaVehicleType.BombMiner => Color.FromHex("#5B6B3A"),
+            MegaVehicleType.MachineGunner => Color.FromHex("#4A6FB5"), MegaVehicleType.Chainsaw => Orange.Bottom,
+            MegaVehicleType.RocketGunner => Red.Bottom, MegaVehicleType.Shocker => Purple.Bottom,
+            MegaVehicleType.Catapult => Color.FromHex("#8A5A2B"), MegaVehicleType.BlasterGunner => Color.FromHex("#2C9C9C"),
+            MegaVehicleType.Pyromaniac => Color.FromHex("#C2412B"), _ => Grey.Bottom,
         };
         // Chassis, cabin and big wheels.
         p.RoundedRect(new Rect(40, 58, 112, 32), 10, Ink).RoundedRect(new Rect(44, 61, 104, 26), 8, body);
@@ -561,42 +565,42 @@ public static class GameSprites
             p.Circle(V(x, 92), 14, Ink).Circle(V(x, 92), 7, Grey.Top).Circle(V(x, 92), 3, Ink);
         switch (kind)
         {
-            case "DozerBlade":
+            case MegaVehicleType.DozerBlade:
                 p.Polygon(Ink, V(22, 50), V(40, 54), V(40, 100), V(18, 104));
                 p.Polygon(Grey.Top, V(24, 54), V(37, 57), V(37, 97), V(22, 100));
                 break;
-            case "BombMiner":
+            case MegaVehicleType.BombMiner:
                 p.Circle(V(66, 50), 12, Ink).Line(V(66, 38), V(72, 30), 3, Color.FromHex("#8A5A2B")).Circle(V(73, 29), 4, Gold.Top);
                 p.Circle(V(160, 96), 8, Ink).Circle(V(172, 98), 6, Ink);
                 break;
-            case "MachineGunner":
+            case MegaVehicleType.MachineGunner:
                 p.RoundedRect(new Rect(54, 42, 28, 18), 6, Ink);
                 p.Line(V(56, 47), V(18, 47), 5, Ink).Line(V(56, 55), V(18, 55), 5, Ink);
                 p.Circle(V(16, 51), 6, Gold.Top.WithAlpha(0.8f));
                 break;
-            case "Chainsaw":
+            case MegaVehicleType.Chainsaw:
                 p.RoundedRect(new Rect(6, 62, 40, 14), 7, Ink).RoundedRect(new Rect(9, 64, 34, 10), 5, Grey.Top);
                 for (int i = 0; i < 6; i++) p.Polygon(Ink, V(10 + i * 6, 62), V(13 + i * 6, 56), V(16 + i * 6, 62));
                 break;
-            case "RocketGunner":
+            case MegaVehicleType.RocketGunner:
                 p.RoundedRect(new Rect(50, 34, 38, 24), 4, Ink).RoundedRect(new Rect(53, 37, 32, 18), 3, Color.FromHex("#6B7598"));
                 for (int i = 0; i < 3; i++) p.Polygon(Red.Top, V(50, 39 + i * 6), V(40, 41 + i * 6), V(50, 43 + i * 6));
                 p.Line(V(30, 28), V(12, 18), 5, Gold.Top).Polygon(Red.Top, V(34, 30), V(26, 22), V(24, 32));
                 break;
-            case "Shocker":
+            case MegaVehicleType.Shocker:
                 p.Line(V(70, 58), V(70, 32), 6, Ink).Circle(V(70, 28), 10, Ink).Circle(V(70, 28), 7, Color.FromHex("#8EF0FF"));
                 p.Polygon(Gold.Top, V(50, 8), V(36, 30), V(46, 30), V(30, 52), V(58, 24), V(48, 24), V(60, 8));
                 break;
-            case "Catapult":
+            case MegaVehicleType.Catapult:
                 p.Line(V(80, 58), V(40, 22), 6, Color.FromHex("#5A3A1A")).Circle(V(80, 58), 5, Ink);
                 p.Arc(V(36, 20), 4, 11, 0, MathF.PI, Ink).Circle(V(36, 14), 7, Grey.Bottom);
                 break;
-            case "BlasterGunner":
+            case MegaVehicleType.BlasterGunner:
                 p.RoundedRect(new Rect(50, 40, 34, 20), 8, Ink);
                 p.RoundedRect(new Rect(12, 44, 42, 12), 6, Ink).RoundedRect(new Rect(15, 46, 36, 8), 4, Color.FromHex("#7FE8E8"));
                 p.Circle(V(12, 50), 9, Color.FromHex("#8EF0FF").WithAlpha(0.8f)).Circle(V(12, 50), 4, White);
                 break;
-            default: // Pyromaniac
+            case MegaVehicleType.Pyromaniac:
                 p.RoundedRect(new Rect(50, 44, 30, 14), 6, Ink).Line(V(52, 51), V(32, 51), 6, Ink);
                 p.Ellipse(V(18, 50), 16, 10, Orange.Bottom).Ellipse(V(16, 50), 10, 6, Gold.Top).Polygon(Red.Bottom, V(4, 50), V(-2, 40), V(10, 46));
                 break;

@@ -56,42 +56,16 @@ public sealed class VehicleModelSettings
     public const float SuspensionDistance = 0.3f;
     public const float RestTravel = 0.265f;
 
-    // Each model's top speed puts its location's lap near 10.4 s. The cars join the loop 2 s apart, so a
-    // lap of 10.4-10.5 s leaves the first twenty joins in gaps of 0.4 s or more; at 11 s every join from
-    // the twelfth on meets the car that joined 22 s (two laps) before it.
-    private static VehicleModelSettings Car(VehicleType type, Action<VehicleModelSettings> tune)
+    /// <summary>The settings of a model: the defaults, a mega-vehicle's shared values, then the row's own.</summary>
+    internal static VehicleModelSettings For(VehicleModelRow row)
     {
-        var s = new VehicleModelSettings { Name = type.ToString(), Type = type };
-        tune(s);
+        var s = new VehicleModelSettings { Name = row.Name, IsMega = row.IsMega, Type = row.Type, MegaType = row.MegaType };
+        if (row.IsMega) VehicleModelTable.MegaDefaults(s);
+        row.Tune?.Invoke(s);
         return s;
     }
 
-    public static VehicleModelSettings For(VehicleType type) => type switch
-    {
-        VehicleType.Undefined => throw new ArgumentOutOfRangeException(nameof(type), type, "No vehicle model."),
-        VehicleType.Buggy => Car(type, s => s.MaxSpeed = 68.5f),
-        VehicleType.Car => Car(type, s => s.MaxSpeed = 67.5f),
-        VehicleType.SUV => Car(type, s => { s.MaxHp = 260f; s.MaxSpeed = 68f; }),
-        VehicleType.Musclecar => Car(type, s => s.MaxSpeed = 70f),
-        VehicleType.Bolide => Car(type, s => s.MaxSpeed = 66f),
-        VehicleType.Mooncar => Car(type, s => s.MaxSpeed = 66.5f),
-        VehicleType.Tank => Car(type, s => { s.MaxHp = 400f; s.Mass = 650f; s.MaxSpeed = 69.5f; }),
-        VehicleType.Dino => Car(type, s => { s.MaxHp = 300f; s.MaxSpeed = 67.5f; }),
-        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "No vehicle model."),
-    };
+    public static VehicleModelSettings For(VehicleType type) => For(VehicleModelTable.Of(type));
 
-    public static VehicleModelSettings For(MegaVehicleType type)
-    {
-        if (type == MegaVehicleType.Undefined || !Enum.IsDefined(type))
-            throw new ArgumentOutOfRangeException(nameof(type), type, "No mega-vehicle model.");
-        // As fast as the cars: a faster mega-vehicle would keep running into the cars ahead of it.
-        return new VehicleModelSettings
-        {
-            Name = type.ToString(),
-            IsMega = true,
-            MegaType = type,
-            Mass = 700f,
-            IsMelee = type is MegaVehicleType.DozerBlade or MegaVehicleType.Chainsaw,
-        };
-    }
+    public static VehicleModelSettings For(MegaVehicleType type) => For(VehicleModelTable.Of(type));
 }

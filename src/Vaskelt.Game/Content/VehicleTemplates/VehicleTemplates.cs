@@ -15,65 +15,36 @@ namespace Content.VehicleTemplates;
 /// </summary>
 public static class VehicleTemplates
 {
-    public const int OrdinaryPoolSize = 20;
-    public const int MegaPoolSize = 1;
-
     /// <summary>The template of an ordinary model.</summary>
-    public static Template Create(VehicleType type) => type switch
-    {
-        VehicleType.Buggy => Create<Buggy>(VehicleModelSettings.For(type)),
-        VehicleType.Car => Create<Car>(VehicleModelSettings.For(type)),
-        VehicleType.SUV => Create<SUV>(VehicleModelSettings.For(type)),
-        VehicleType.Musclecar => Create<Musclecar>(VehicleModelSettings.For(type)),
-        VehicleType.Bolide => Create<Bolide>(VehicleModelSettings.For(type)),
-        VehicleType.Mooncar => Create<Mooncar>(VehicleModelSettings.For(type)),
-        VehicleType.Tank => Create<Tank>(VehicleModelSettings.For(type)),
-        VehicleType.Dino => Create<Dino>(VehicleModelSettings.For(type)),
-        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "No vehicle model."),
-    };
+    public static Template Create(VehicleType type) => Create(VehicleModelTable.Of(type));
 
     /// <summary>The template of a mega-vehicle model.</summary>
-    public static Template Create(MegaVehicleType type) => type switch
-    {
-        MegaVehicleType.DozerBlade => Create<DozerBlade>(VehicleModelSettings.For(type)),
-        MegaVehicleType.BombMiner => Create<BombMiner>(VehicleModelSettings.For(type)),
-        MegaVehicleType.MachineGunner => Create<MachineGunner>(VehicleModelSettings.For(type)),
-        MegaVehicleType.Chainsaw => Create<Chainsaw>(VehicleModelSettings.For(type)),
-        MegaVehicleType.RocketGunner => Create<RocketGunner>(VehicleModelSettings.For(type)),
-        MegaVehicleType.Shocker => Create<Shocker>(VehicleModelSettings.For(type)),
-        MegaVehicleType.Catapult => Create<Catapult>(VehicleModelSettings.For(type)),
-        MegaVehicleType.BlasterGunner => Create<BlasterGunner>(VehicleModelSettings.For(type)),
-        MegaVehicleType.Pyromaniac => Create<Pyromaniac>(VehicleModelSettings.For(type)),
-        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "No mega-vehicle model."),
-    };
+    public static Template Create(MegaVehicleType type) => Create(VehicleModelTable.Of(type));
 
-    /// <summary>Binds the factory and pool of every model, with the pool sizes and group names the game uses.</summary>
-    public static void BindFactories(Container container)
+    /// <summary>The template of the model of <paramref name="row"/>.</summary>
+    internal static Template Create(VehicleModelRow row)
     {
-        container.BindPooledFactory<Buggy.Factory>(Create(VehicleType.Buggy), OrdinaryPoolSize, "Buggies");
-        container.BindPooledFactory<Car.Factory>(Create(VehicleType.Car), OrdinaryPoolSize, "Cars");
-        container.BindPooledFactory<SUV.Factory>(Create(VehicleType.SUV), OrdinaryPoolSize, "SUVs");
-        container.BindPooledFactory<Musclecar.Factory>(Create(VehicleType.Musclecar), OrdinaryPoolSize, "Musclecars");
-        container.BindPooledFactory<Bolide.Factory>(Create(VehicleType.Bolide), OrdinaryPoolSize, "Bolides");
-        container.BindPooledFactory<Mooncar.Factory>(Create(VehicleType.Mooncar), OrdinaryPoolSize, "Mooncars");
-        container.BindPooledFactory<Tank.Factory>(Create(VehicleType.Tank), OrdinaryPoolSize, "Tanks");
-        container.BindPooledFactory<Dino.Factory>(Create(VehicleType.Dino), OrdinaryPoolSize, "Dino");
-        container.BindPooledFactory<DozerBlade.Factory>(Create(MegaVehicleType.DozerBlade), MegaPoolSize, "Mega_DozerBlade");
-        container.BindPooledFactory<BombMiner.Factory>(Create(MegaVehicleType.BombMiner), MegaPoolSize, "Mega_BombMiner");
-        container.BindPooledFactory<MachineGunner.Factory>(Create(MegaVehicleType.MachineGunner), MegaPoolSize, "Mega_MachineGunner");
-        container.BindPooledFactory<Chainsaw.Factory>(Create(MegaVehicleType.Chainsaw), MegaPoolSize, "Mega_Chainsaw");
-        container.BindPooledFactory<RocketGunner.Factory>(Create(MegaVehicleType.RocketGunner), MegaPoolSize, "Mega_RocketGunner");
-        container.BindPooledFactory<Shocker.Factory>(Create(MegaVehicleType.Shocker), MegaPoolSize, "Mega_Shocker");
-        container.BindPooledFactory<Catapult.Factory>(Create(MegaVehicleType.Catapult), MegaPoolSize, "Mega_Catapult");
-        container.BindPooledFactory<BlasterGunner.Factory>(Create(MegaVehicleType.BlasterGunner), MegaPoolSize, "Mega_BlasterGunner");
-        container.BindPooledFactory<Pyromaniac.Factory>(Create(MegaVehicleType.Pyromaniac), MegaPoolSize, "Mega_Pyromaniac");
+        var settings = VehicleModelSettings.For(row);
+        return new(settings.Name, root => Build(root, row, settings));
     }
 
-    /// <summary>A template for model <typeparamref name="T"/> with the given settings.</summary>
-    public static Template Create<T>(VehicleModelSettings settings) where T : BaseVehicle, new() =>
-        new(settings.Name, root => Build<T>(root, settings));
+    /// <summary>Binds the vehicle factory with a pool per model of the shipped table.</summary>
+    public static VehicleFactory BindFactories(Container container) => BindFactories(container, VehicleModelTable.All);
 
-    private static void Build<T>(SceneObject root, VehicleModelSettings s) where T : BaseVehicle, new()
+    /// <summary>Binds the vehicle factory with a pool per model of <paramref name="models"/>, each with its row's size and group.</summary>
+    internal static VehicleFactory BindFactories(Container container, IEnumerable<VehicleModelRow> models)
+    {
+        var factory = new VehicleFactory();
+        foreach (var row in models)
+        {
+            if (row.IsMega) factory.Add(row.MegaType, container.AddPool<ComponentPool<VehicleSpawnData, MegaVehicle>>(Create(row), row.PoolSize, row.GroupName));
+            else factory.Add(row.Type, container.AddPool<ComponentPool<VehicleSpawnData, Vehicle>>(Create(row), row.PoolSize, row.GroupName));
+        }
+        container.BindInstance(factory);
+        return factory;
+    }
+
+    private static void Build(SceneObject root, VehicleModelRow row, VehicleModelSettings s)
     {
         root.Layer = s.IsMega ? GameLayers.MegaVehicles : GameLayers.Vehicles;
         root.Tag = "Vehicle";
@@ -83,7 +54,7 @@ public static class VehicleTemplates
         rigidBody.AngularDrag = 0.05f;
 
         // The looks first: the physics is measured from them.
-        var rig = s.IsMega ? VehicleVisualsBuilder.Build(root, s.MegaType) : VehicleVisualsBuilder.Build(root, s.Type);
+        var rig = VehicleVisualsBuilder.Build(root, row);
 
         var bodyObject = root.CreateChild("Body Collider");
         bodyObject.Transform.LocalPosition = rig.BodyCenter;
@@ -134,7 +105,8 @@ public static class VehicleTemplates
         ai._nodeReachAccuracy = s.NodeReachAccuracy;
         ai._sideIntervalAvoidingRatio = s.SideIntervalAvoidingRatio;
 
-        var vehicle = root.AddComponent<T>();
+        var vehicle = row.AddVehicle(root);
+        vehicle.ModelName = row.Name;
         ai._vehicle = vehicle;
         vehicle._ai = ai;
         vehicle._maxHp = s.MaxHp;
@@ -154,8 +126,10 @@ public static class VehicleTemplates
         vehicle._collisionEffect = rig.CollisionEffect;
         vehicle._destroyEffect = rig.DestroyEffect;
 
+        if (vehicle is Vehicle ordinary) ordinary.VehicleType = row.Type;
         if (vehicle is MegaVehicle mega)
         {
+            mega.MegaVehicleType = row.MegaType;
             mega.IsMelee = s.IsMelee;
             mega._weaponAi = root.AddComponent<WeaponAI>();
         }

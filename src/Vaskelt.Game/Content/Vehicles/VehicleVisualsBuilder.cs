@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Content.VehicleTemplates;
 using Sources.AI;
 using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
@@ -26,46 +27,17 @@ public static class VehicleVisualsBuilder
     /// <summary>A wreck is charred almost black.</summary>
     public static Material DeadMaterial { get; } = new(new Color(0.2f, 0.18f, 0.17f, 1f));
 
-    public static readonly VehicleType[] OrdinaryModels =
-        [VehicleType.Buggy, VehicleType.Car, VehicleType.SUV, VehicleType.Musclecar, VehicleType.Bolide, VehicleType.Mooncar, VehicleType.Tank, VehicleType.Dino];
+    public static readonly VehicleType[] OrdinaryModels = [.. VehicleModelTable.Ordinary.Select(r => r.Type)];
 
-    public static readonly MegaVehicleType[] MegaModels =
-    [
-        MegaVehicleType.DozerBlade, MegaVehicleType.BombMiner, MegaVehicleType.MachineGunner, MegaVehicleType.Chainsaw,
-        MegaVehicleType.RocketGunner, MegaVehicleType.Shocker, MegaVehicleType.Catapult, MegaVehicleType.BlasterGunner,
-        MegaVehicleType.Pyromaniac,
-    ];
+    public static readonly MegaVehicleType[] MegaModels = [.. VehicleModelTable.Mega.Select(r => r.MegaType)];
 
-    public static VehicleVisualRig Build(SceneObject root, VehicleType type) => Build(root, Model(type));
+    public static VehicleVisualRig Build(SceneObject root, VehicleType type) => Build(root, Model(VehicleModelTable.Of(type)));
 
-    public static VehicleVisualRig Build(SceneObject root, MegaVehicleType type) => Build(root, Model(type));
+    public static VehicleVisualRig Build(SceneObject root, MegaVehicleType type) => Build(root, Model(VehicleModelTable.Of(type)));
 
-    internal static VehicleModel Model(VehicleType type) => Cached(type.ToString(), type switch
-    {
-        VehicleType.Buggy => VehicleModels.Buggy,
-        VehicleType.Car => VehicleModels.Car,
-        VehicleType.SUV => VehicleModels.Suv,
-        VehicleType.Musclecar => VehicleModels.Musclecar,
-        VehicleType.Bolide => VehicleModels.Bolide,
-        VehicleType.Mooncar => VehicleModels.Mooncar,
-        VehicleType.Tank => VehicleModels.Tank,
-        VehicleType.Dino => VehicleModels.Dino,
-        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "No vehicle model has this type."),
-    });
+    internal static VehicleVisualRig Build(SceneObject root, VehicleModelRow row) => Build(root, Model(row));
 
-    internal static VehicleModel Model(MegaVehicleType type) => Cached("Mega" + type, type switch
-    {
-        MegaVehicleType.DozerBlade => VehicleModels.DozerBlade,
-        MegaVehicleType.BombMiner => VehicleModels.BombMiner,
-        MegaVehicleType.MachineGunner => VehicleModels.MachineGunner,
-        MegaVehicleType.Chainsaw => VehicleModels.Chainsaw,
-        MegaVehicleType.RocketGunner => VehicleModels.RocketGunner,
-        MegaVehicleType.Shocker => VehicleModels.Shocker,
-        MegaVehicleType.Catapult => VehicleModels.Catapult,
-        MegaVehicleType.BlasterGunner => VehicleModels.BlasterGunner,
-        MegaVehicleType.Pyromaniac => VehicleModels.Pyromaniac,
-        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "No mega-vehicle model has this type."),
-    });
+    internal static VehicleModel Model(VehicleModelRow row) => Cached(row.IsMega ? "Mega" + row.Name : row.Name, row.Looks);
 
     private static VehicleModel Cached(string key, Func<VehicleModel> build) =>
         Models.GetOrAdd(key, _ => new Lazy<VehicleModel>(build)).Value;

@@ -29,23 +29,7 @@ public sealed class VehiclesManager : IFrameSystem, IDisposable
     private const float StartUpDelaySeconds = 1f;
     private const int CollidersBufferSize = 50;
 
-    [Inject] private Buggy.Factory _buggyFactory = null!;
-    [Inject] private Car.Factory _carFactory = null!;
-    [Inject] private SUV.Factory _SUVFactory = null!;
-    [Inject] private Musclecar.Factory _musclecarFactory = null!;
-    [Inject] private Bolide.Factory _bolideFactory = null!;
-    [Inject] private Mooncar.Factory _mooncarFactory = null!;
-    [Inject] private Tank.Factory _tankFactory = null!;
-    [Inject] private Dino.Factory _dinoFactory = null!;
-    [Inject] private DozerBlade.Factory _dozerBladeFactory = null!;
-    [Inject] private BombMiner.Factory _bombMinerFactory = null!;
-    [Inject] private MachineGunner.Factory _machineGunnerFactory = null!;
-    [Inject] private Chainsaw.Factory _chainsawFactory = null!;
-    [Inject] private RocketGunner.Factory _rocketGunnerFactory = null!;
-    [Inject] private Shocker.Factory _shockerFactory = null!;
-    [Inject] private Catapult.Factory _catapultFactory = null!;
-    [Inject] private BlasterGunner.Factory _blasterGunnerFactory = null!;
-    [Inject] private Pyromaniac.Factory _pyromaniacFactory = null!;
+    [Inject] private VehicleFactory _factory = null!;
     [Inject] private LocationsManager _locations = null!;
     [Inject] private ActualGameState _gameState = null!;
     [Inject] private World _world = null!;
@@ -242,42 +226,9 @@ public sealed class VehiclesManager : IFrameSystem, IDisposable
 
     private int PreviousColor() => _lastSpawnedVehicle?.CurrentMeshIndex ?? -1;
 
-    private Vehicle? CreateVehicle(VehicleType type, VehicleSpawnData data)
-    {
-        switch (type)
-        {
-            case VehicleType.Buggy: return _buggyFactory.Create(data);
-            case VehicleType.Car: return _carFactory.Create(data);
-            case VehicleType.SUV: return _SUVFactory.Create(data);
-            case VehicleType.Musclecar: return _musclecarFactory.Create(data);
-            case VehicleType.Bolide: return _bolideFactory.Create(data);
-            case VehicleType.Mooncar: return _mooncarFactory.Create(data);
-            case VehicleType.Tank: return _tankFactory.Create(data);
-            case VehicleType.Dino: return _dinoFactory.Create(data);
-            default:
-                Log.Error(string.Format("There is no vehicle with type {0}", type));
-                return null;
-        }
-    }
+    private Vehicle? CreateVehicle(VehicleType type, VehicleSpawnData data) => _factory.Create(type, data);
 
-    private MegaVehicle? CreateMegaVehicle(MegaVehicleType type, VehicleSpawnData data)
-    {
-        switch (type)
-        {
-            case MegaVehicleType.DozerBlade: return _dozerBladeFactory.Create(data);
-            case MegaVehicleType.BombMiner: return _bombMinerFactory.Create(data);
-            case MegaVehicleType.MachineGunner: return _machineGunnerFactory.Create(data);
-            case MegaVehicleType.Chainsaw: return _chainsawFactory.Create(data);
-            case MegaVehicleType.RocketGunner: return _rocketGunnerFactory.Create(data);
-            case MegaVehicleType.Shocker: return _shockerFactory.Create(data);
-            case MegaVehicleType.Catapult: return _catapultFactory.Create(data);
-            case MegaVehicleType.BlasterGunner: return _blasterGunnerFactory.Create(data);
-            case MegaVehicleType.Pyromaniac: return _pyromaniacFactory.Create(data);
-            default:
-                Log.Error(string.Format("There is no MEGA vehicle with type {0}", type));
-                return null;
-        }
-    }
+    private MegaVehicle? CreateMegaVehicle(MegaVehicleType type, VehicleSpawnData data) => _factory.Create(type, data);
 
     // ---- restoring ----
 

@@ -79,7 +79,7 @@ public abstract class SheetDictionarySingleton<T, C> : SheetDictionary<T>
     }
 
     /// <summary>Makes <paramref name="text"/> the loaded table in place of the shipped copy (test fixtures).</summary>
-    public static C LoadFromText(string text)
+    internal static C LoadFromText(string text)
     {
         var table = new C();
         table.ParseText(text);
@@ -88,7 +88,7 @@ public abstract class SheetDictionarySingleton<T, C> : SheetDictionary<T>
     }
 
     /// <summary>Forgets the loaded table; the next access loads the shipped copy again.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         lock (Gate) _instance = null;
     }

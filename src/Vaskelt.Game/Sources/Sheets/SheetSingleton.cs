@@ -55,7 +55,7 @@ public abstract class SheetSingleton<T, C> : SheetParserContainer
     public override IReadOnlyList<ICustomStringParser> GetCustomParsers() => CustomParsers.Parsers;
 
     /// <summary>Makes <paramref name="text"/> the loaded table in place of the shipped copy (test fixtures).</summary>
-    public static C LoadFromText(string text)
+    internal static C LoadFromText(string text)
     {
         var table = new C();
         table.ParseText(text);
@@ -64,7 +64,7 @@ public abstract class SheetSingleton<T, C> : SheetParserContainer
     }
 
     /// <summary>Forgets the loaded table; the next access loads the shipped copy again.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         lock (Gate)
         {

@@ -1,6 +1,6 @@
 using Vaskelt.Desktop;
 
-namespace Vaskelt.Engine.Tests;
+namespace Vaskelt.Desktop.Tests;
 
 public class CliTests
 {
