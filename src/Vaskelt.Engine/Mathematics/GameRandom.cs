@@ -3,8 +3,11 @@ namespace Vaskelt.Engine.Mathematics;
 /// <summary>The engine's global random generator. Tests seed it to make a run repeatable.</summary>
 public static class GameRandom
 {
+    /// <summary>The seed the process started with, so a run can be repeated with <see cref="Seed"/>.</summary>
+    public static int StartSeed { get; } = Environment.TickCount;
+
     [ThreadStatic] private static Random? _threadOverride;
-    private static Random _shared = new();
+    private static Random _shared = new(StartSeed); // after StartSeed: static fields start in order
 
     private static Random Current => _threadOverride ?? _shared;
 

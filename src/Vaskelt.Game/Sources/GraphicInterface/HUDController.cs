@@ -68,7 +68,6 @@ public sealed class HUDController : Component
     [Inject] private LocationsManager _locations = null!;
     [Inject] private ActualGameState _gameState = null!;
     [Inject] private SpriteManager _spriteManager = null!;
-    [Inject] private UiManager _uiManager = null!;
     [Inject] private AnalyticsService _analytics = null!;
 
     private float _previousLocationProgress;
