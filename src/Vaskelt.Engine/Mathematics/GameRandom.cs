@@ -28,6 +28,9 @@ public static class GameRandom
     /// <summary>Float from min to max, both inclusive in practice.</summary>
     public static float Range(float min, float max) => min + (float)Current.NextDouble() * (max - min);
 
+    /// <summary>A seed for a generator of its own, drawn from this one, so the whole run follows from one seed.</summary>
+    public static int NextSeed() => Current.Next();
+
     /// <summary>Float in [0, 1).</summary>
     public static float Value => (float)Current.NextDouble();
 

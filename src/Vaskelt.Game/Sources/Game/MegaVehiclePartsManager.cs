@@ -33,7 +33,7 @@ public sealed class MegaVehiclePartsManager : Component
     private UpgradesManager _upgradesManager = null!;
 
     /// <summary>The draws' generator; tests give a seeded or scripted one.</summary>
-    public Random Random { get; set; } = new(GameRandom.StartSeed + 2);
+    public Random Random { get; set; } = new(GameRandom.NextSeed());
 
     public void Construct(SignalBus signalBus, LocationsManager locationsManager, UpgradesManager upgradesManager)
     {
