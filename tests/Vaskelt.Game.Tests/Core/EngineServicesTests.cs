@@ -28,6 +28,14 @@ public class EngineServicesTests
             game.Run(HeadlessGame.Frame);
         }
 
+        // The overview camera zooms at the wheel.
+        var zoom = game.Main.FindComponent<Sources.Utils.CameraZoomController>()!;
+        float fieldOfView = zoom._camera.FieldOfView;
+        input.MoveTo(new System.Numerics.Vector2(640f, 360f)).Scroll(2f);
+        input.Update();
+        game.Run(HeadlessGame.Frame);
+        Assert.True(zoom._camera.FieldOfView < fieldOfView);
+
         Press(Key.C);
         Assert.Equal("2", hud._cameraNumberText.Text);
 
