@@ -20,7 +20,8 @@ public static class Program
     private const double ScreenshotDelaySeconds = 3.0;
     private const double ScreenshotFallbackSeconds = 20.0;
 
-    public static int Main(string[] args)
+    // Async only for the authoring refresh: every other path runs to its end before any await, on the main thread the window needs.
+    public static async Task<int> Main(string[] args)
     {
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
@@ -46,7 +47,7 @@ public static class Program
         }
         using (file)
         {
-            if (options.RefreshTable != null) return RefreshTable(options.RefreshTable);
+            if (options.RefreshTable != null) return await RefreshTable(options.RefreshTable);
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
     }
@@ -235,9 +236,9 @@ public static class Program
         return System.IO.Path.Combine(folder, "Vaskelt_" + stamp + ".png");
     }
 
-    private static int RefreshTable(string name)
+    private static async Task<int> RefreshTable(string name)
     {
-        var result = Sources.Balance.BalanceTableRefresher.RefreshAsync(name).GetAwaiter().GetResult();
+        var result = await Sources.Balance.BalanceTableRefresher.RefreshAsync(name);
         if (result.Success) Log.Info(result.Message); else Log.Error(result.Message);
         return result.Success ? 0 : 1;
     }

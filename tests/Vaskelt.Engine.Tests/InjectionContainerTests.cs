@@ -1,5 +1,8 @@
 using Vaskelt.Engine.Injection;
+using Vaskelt.Engine.Input;
+using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.UI;
 
 namespace Vaskelt.Engine.Tests;
 
@@ -449,5 +452,47 @@ public class InjectionContainerTests
         var e = Assert.Throws<InjectionException>(container.PrewarmPools);
         Assert.Contains("Racer", e.Message);
         Assert.Contains("\"Mine\"", e.Message);
+    }
+
+    private sealed class NeedsEngineServices : Component
+    {
+        public IInput? Input;
+        public UiEventSystem? Events;
+        public IRenderBackend? Backend;
+
+        public void Construct(IInput input, UiEventSystem events, IRenderBackend backend) => (Input, Events, Backend) = (input, events, backend);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_scene_container_hands_out_the_worlds_input_interface_events_and_renderer(bool worldHasThem)
+    {
+        var world = new World();
+        var input = new ScriptedInput();
+        var backend = new NullRenderBackend(800, 600);
+        if (worldHasThem)
+        {
+            world.SetService<IInput>(input);
+            _ = new Renderer(world, backend);
+        }
+        world.Scenes.Register("S", _ => { });
+        var scene = world.Scenes.LoadScene("S");
+        var user = scene.CreateObject("User").AddComponent<NeedsEngineServices>();
+        var container = new Container(scene);
+        container.Compose();
+
+        Assert.Same(UiEventSystem.Of(world), user.Events);
+        if (worldHasThem)
+        {
+            Assert.Same(input, user.Input);
+            Assert.Same(backend, user.Backend);
+        }
+        else
+        {
+            // Nothing to read and nothing to draw on: the scene still composes.
+            Assert.False(user.Input!.PointerPressed);
+            Assert.True(user.Backend!.IsHeadless);
+        }
     }
 }

@@ -21,7 +21,8 @@ internal static unsafe partial class AlsaQuiet
     public static void Apply()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { snd_lib_error_set_handler(&Ignore); }
+        // A refusal only leaves the library's own messages on; there is nothing else to do about it.
+        try { _ = snd_lib_error_set_handler(&Ignore); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

@@ -1,6 +1,9 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Vaskelt.Engine.Input;
+using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.UI;
 
 namespace Vaskelt.Engine.Injection;
 
@@ -13,7 +16,8 @@ namespace Vaskelt.Engine.Injection;
 /// every Construct method of its class chain is called with resolved arguments (base class first).
 /// An object is injected at most once per container. Main thread only.
 /// </para>
-/// The container binds itself, and the world of its scene when it has one.
+/// The container binds itself and, when it has a scene, the scene's world with the world's input,
+/// interface event system and render backend, so components receive them like any other dependency.
 /// </summary>
 public sealed class Container
 {
@@ -41,7 +45,19 @@ public sealed class Container
         Scene = scene;
         BindInstance(this);
         MarkInjected(this);
-        if (scene != null) BindInstance(scene.World);
+        if (scene != null)
+        {
+            BindInstance(scene.World);
+            BindWorldServices(scene.World);
+        }
+    }
+
+    // A world without input or a renderer (a test, a headless tool) still composes: it gets none of either.
+    private void BindWorldServices(World world)
+    {
+        BindInstance<IInput>(world.GetService<IInput>() ?? new NullInput());
+        BindInstance(UiEventSystem.Of(world));
+        BindInstance<IRenderBackend>(world.GetService<IRenderBackend>() ?? new NullRenderBackend());
     }
 
     /// <summary>The scene whose roots hold the pool groups and new template instances.</summary>

@@ -3,8 +3,11 @@ namespace Vaskelt.Engine.Mathematics;
 /// <summary>The engine's global random generator. Tests seed it to make a run repeatable.</summary>
 public static class GameRandom
 {
+    /// <summary>The seed the process started with, so a run can be repeated with <see cref="Seed"/>.</summary>
+    public static int StartSeed { get; } = Environment.TickCount;
+
     [ThreadStatic] private static Random? _threadOverride;
-    private static Random _shared = new();
+    private static Random _shared = new(StartSeed); // after StartSeed: static fields start in order
 
     private static Random Current => _threadOverride ?? _shared;
 
@@ -24,6 +27,9 @@ public static class GameRandom
 
     /// <summary>Float from min to max, both inclusive in practice.</summary>
     public static float Range(float min, float max) => min + (float)Current.NextDouble() * (max - min);
+
+    /// <summary>A seed for a generator of its own, drawn from this one, so the whole run follows from one seed.</summary>
+    public static int NextSeed() => Current.Next();
 
     /// <summary>Float in [0, 1).</summary>
     public static float Value => (float)Current.NextDouble();

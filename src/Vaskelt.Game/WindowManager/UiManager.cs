@@ -25,6 +25,7 @@ public sealed class UiManager : Component
 
     [Inject] private Container _container = null!;
     [Inject] private AudioManager _audio = null!;
+    [Inject] private IInput _input = null!;
 
     private readonly List<AbstractUiElement> _windowsStack = [];
 
@@ -120,8 +121,7 @@ public sealed class UiManager : Component
 
     protected override void OnFrame()
     {
-        var input = World.GetService<IInput>();
-        if (input == null || !input.WasKeyPressed(Key.Escape)) return;
+        if (_input == null || !_input.WasKeyPressed(Key.Escape)) return;
         for (int i = _windowsStack.Count - 1; i >= 0; i--)
         {
             var element = _windowsStack[i];

@@ -142,6 +142,23 @@ public sealed class BalanceRefreshTests : IDisposable
     }
 
     [Fact]
+    public async Task A_download_that_fails_in_an_unforeseen_way_still_reports_its_failure()
+    {
+        using var server = new LoopbackSheetServer(HttpStatusCode.OK, "BoosterType\tDurationMinutes\nCars\t3\n");
+        // A cache path no file system takes: the download throws where no failure is foreseen.
+        SheetParserContainer.CacheDirectory = _cache + "\0bad";
+        using var log = new LogCapture();
+        var table = new BoostersBalanceConfig();
+
+        var result = await table.RefreshAsyncWith(Settings(nameof(BoostersBalanceConfig), server.Address)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.False(result.Success);
+        Assert.False(table.IsDownloading);
+        Assert.Contains(log.Errors, e => e.Contains("failed"));
+        Assert.Empty(table.Items);
+    }
+
+    [Fact]
     public async Task The_finish_of_a_refresh_runs_where_the_game_posts_it()
     {
         using var server = new LoopbackSheetServer(HttpStatusCode.OK, "BoosterType\tDurationMinutes\nCars\t3\n");

@@ -27,7 +27,7 @@ public sealed class CameraZoomControllerTests : IDisposable
         _zoom = rig.AddComponent<CameraZoomController>();
         _zoom._camera = _camera;
         _zoom._cameraDefaultPosition = Default;
-        _zoom.Construct(_f.Ui);
+        _zoom.Construct(_f.Ui, _f.Input, UiEventSystem.Of(_f.World));
         rig.SetActive(true);
         _f.Step();
     }

@@ -15,10 +15,11 @@ public sealed class HeadlessGame : IDisposable
     public GameApp App { get; }
     public bool SawLoadingScene { get; }
 
-    public HeadlessGame(string? existingSave = null)
+    public HeadlessGame(string? existingSave = null, Vaskelt.Engine.Input.IInput? input = null)
     {
         Portfolio = new PortfolioFixture(existingSave: existingSave);
         World = new World(Portfolio.Clock);
+        if (input != null) World.SetService(input);
         App = GameEntry.Start(World, new GameLaunchOptions { Headless = true });
         // The analytics back end answers from a worker thread: allow real time for it on a busy machine.
         var deadline = System.Diagnostics.Stopwatch.StartNew();

@@ -202,7 +202,7 @@ public class HudDisplayTests
         Vaskelt.Engine.Logging.Log.Warning("a <b> line");
         f.Step();
         Assert.True(f.Hud._fpsCounter!.ActiveSelf);
-        Assert.Contains("a ‹b> line", f.Hud._debugConsoleText!.PlainText);
+        Assert.Contains("a ‹b> line", f.Hud._debugConsole.GetComponent<Sources.GraphicInterface.Elements.LogConsole>()!.Text.PlainText);
         f.Hud.SetDebugPanelsActive(false);
         Assert.False(f.Hud._debugConsole.ActiveSelf);
         Assert.False(f.Hud._fpsCounter.ActiveSelf);
@@ -212,8 +212,7 @@ public class HudDisplayTests
     public void Keyboard_upgrades_levels_up_and_switches_the_camera_unless_a_window_is_open()
     {
         using var f = new HudFixture();
-        var input = new Vaskelt.Engine.Input.ScriptedInput();
-        f.World.SetService<Vaskelt.Engine.Input.IInput>(input);
+        var input = f.Input;
         void Press(Vaskelt.Engine.Input.Key key)
         {
             input.TapKey(key);

@@ -34,6 +34,7 @@ internal sealed class HudFixture : IDisposable
     public readonly PortfolioFixture Portfolio = new();
     public readonly AnalyticsFixture Analytics = new();
     public readonly World World = new() { RethrowComponentExceptions = true };
+    public readonly Vaskelt.Engine.Input.ScriptedInput Input = new();
     public readonly Scene Scene;
     public readonly SignalBus Bus = new();
     public readonly Container Container;
@@ -58,6 +59,7 @@ internal sealed class HudFixture : IDisposable
     {
         GameLayers.Define();
         AudioSetup.Install(World, new SilentAudioBackend());
+        World.SetService<Vaskelt.Engine.Input.IInput>(Input);
         GameSignals.DeclareAll(Bus);
         Bus.Subscribe<AutoUpgradeSignal>(AutoUpgrades.Add);
         Bus.Subscribe<MaxStarsUpdateSignal>(() => MaxStarsUpdates++);
@@ -74,7 +76,7 @@ internal sealed class HudFixture : IDisposable
             stars ?? LocationsFixture.Steps, raceLevels ?? LocationsFixture.RaceLevels);
         Locations.AddLocationTemplate(LocationsFixture.Template("Desert", []));
         Locations.AddLocationTemplate(LocationsFixture.Template("City", []));
-        var sprites = SpriteManagerFactory.Build(services);
+        var sprites = SpriteManagerFactory.Build(services, new NullRenderBackend());
         Ui = UiManagerFactory.Build(services);
         var challenges = services.AddComponent<ChallengesController>();
         var audio = AudioManagerFactory.Build(services, AI.TestServices.Clips);

@@ -15,7 +15,7 @@ public class SponsorVideoScreenTests
         world.SetService<IInput>(input);
         world.Scenes.Register("S", _ => { });
         world.Scenes.LoadScene("S");
-        return (world, input, new SponsorVideoScreen(world));
+        return (world, input, new SponsorVideoScreen(world, input));
     }
 
     private static void Step(World world, ScriptedInput input, float dt)

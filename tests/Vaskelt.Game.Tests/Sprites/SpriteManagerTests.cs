@@ -59,7 +59,7 @@ public class SpriteManagerTests
         var world = new World { RethrowComponentExceptions = true };
         world.Scenes.Register("T", _ => { });
         var root = world.Scenes.LoadScene("T").CreateObject("Managers");
-        var manager = SpriteManagerFactory.Build(root);
+        var manager = SpriteManagerFactory.Build(root, new Vaskelt.Engine.Rendering.NullRenderBackend());
         using var log = new LogCapture();
         foreach (var id in RequestedIds)
         {

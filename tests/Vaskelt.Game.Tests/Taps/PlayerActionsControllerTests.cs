@@ -40,7 +40,7 @@ public sealed class PlayerActionsControllerTests : IDisposable
         _ui = UiManagerFactory.Build(_track.Scene.CreateObject("Interface"));
         _track.Container.BindInstance(_ui);
         _track.Container.Inject(_ui);
-        _controller = new PlayerActionsController(_track.GameController, _ui, _track.World);
+        _controller = new PlayerActionsController(_track.GameController, _ui, _track.World, _input, UiEventSystem.Of(_track.World));
         _controller.Initialize();
     }
 

@@ -17,9 +17,14 @@ namespace Content.Ads;
 public sealed class SponsorVideoScreen : ISponsorVideoPresenter
 {
     private readonly World _world;
+    private readonly IInput _input;
     private SponsorVideoScreenView? _current;
 
-    public SponsorVideoScreen(World world) => _world = world;
+    public SponsorVideoScreen(World world, IInput input)
+    {
+        _world = world;
+        _input = input;
+    }
 
     public bool IsShowing => _current is { IsClosed: false };
 
@@ -27,13 +32,14 @@ public sealed class SponsorVideoScreen : ISponsorVideoPresenter
     {
         if (IsShowing) _current!.CloseEarly(); // one screen at a time
         var scene = _world.Scenes.ActiveScene ?? throw new InvalidOperationException("No scene to show the sponsor screen in.");
-        _current = SponsorVideoScreenView.Build(scene, video, durationSeconds, onFinished, onClosedEarly);
+        _current = SponsorVideoScreenView.Build(scene, _input, video, durationSeconds, onFinished, onClosedEarly);
     }
 }
 
 /// <summary>The drawn screen; counts down in unscaled time so it runs while the game is paused.</summary>
 public sealed class SponsorVideoScreenView : Component
 {
+    private IInput _input = null!;
     private Action? _onFinished;
     private Action? _onClosedEarly;
     private float _duration;
@@ -44,7 +50,7 @@ public sealed class SponsorVideoScreenView : Component
 
     public float Remaining => _remaining;
 
-    internal static SponsorVideoScreenView Build(Scene scene, SponsorVideo video, float duration, Action onFinished, Action onClosedEarly)
+    internal static SponsorVideoScreenView Build(Scene scene, IInput input, SponsorVideo video, float duration, Action onFinished, Action onClosedEarly)
     {
         var canvas = UiBuild.Canvas(scene, "SponsorVideoCanvas", sortOrder: 1000);
         var centre = new Vector2(0.5f, 0.5f);
@@ -73,6 +79,7 @@ public sealed class SponsorVideoScreenView : Component
         closeButton.TargetGraphic = close;
 
         var view = canvas.AddComponent<SponsorVideoScreenView>();
+        view._input = input;
         view._onFinished = onFinished;
         view._onClosedEarly = onClosedEarly;
         view._duration = Math.Max(0.01f, duration);
@@ -87,8 +94,7 @@ public sealed class SponsorVideoScreenView : Component
     protected override void OnFrame()
     {
         if (_onFinished == null) return;
-        var input = World.GetService<IInput>();
-        if (input != null && input.WasKeyPressed(Key.Escape))
+        if (_input.WasKeyPressed(Key.Escape))
         {
             CloseEarly();
             return;

@@ -39,15 +39,15 @@ public static class GameSounds
     {
         var watch = Stopwatch.StartNew();
         // The two tracks are most of the work; they (and their parts) render side by side.
-        var race = Task.Run(Music.Race);
-        var challenge = Music.Challenge();
+        AudioClip race = null!, challenge = null!;
+        Parallel.Invoke(() => race = Music.Race(), () => challenge = Music.Challenge());
         var set = new GameSoundSet(
             [Effects.Whoosh("SpeedBoost1", 0.5f, 350f, 5200f, 220f, 12f), Effects.Whoosh("SpeedBoost2", 0.42f, 600f, 7000f, 294f, 7f)],
             [Effects.Click("WindowClick1", 1760f, -12f, Waveform.Sine), Effects.Click("WindowClick2", 1320f, -7f, Waveform.Triangle)],
             Effects.UpgradeChime(),
             Effects.BoosterBlip(),
             Effects.Counter(),
-            race.Result,
+            race,
             challenge);
         Log.Info($"Sounds generated in {watch.ElapsedMilliseconds} ms.");
         return set;

@@ -38,6 +38,12 @@ public static class HudLayout
         BuildLeftEdge(root, hud, sprites);
         BuildLocationBlock(root, hud, sprites);
         BuildOverlays(root, hud, sprites);
+
+        // After the controller, so its keys act on what the display showed this frame.
+        var keys = root.AddComponent<HudKeyboardShortcuts>();
+        keys._upgradeButton = hud._locationUpgradeButton;
+        keys._levelUpButton = hud._levelUpButton;
+        keys._cameraButton = hud._cameraButton;
         return hud;
     }
 
@@ -348,14 +354,14 @@ public static class HudLayout
         var consoleText = UiBuild.Label(console.SceneObject, "Text", "", 20, Color.White, TextAlignment.BottomLeft).Stretched(14f);
         consoleText.WordWrap = true;
         console.SceneObject.SetActive(false);
+        console.SceneObject.AddComponent<LogConsole>()._text = consoleText;
         hud._debugConsole = console.SceneObject;
-        hud._debugConsoleText = consoleText;
 
         var fps = UiBuild.Label(root, "FpsCounter", "", 26, Color.FromHex("#7CFF8A"), TextAlignment.TopLeft, 3f)
             .At(TopLeft, TopLeft, new Vector2(30, 200), new Vector2(420, 36));
         fps.SceneObject.SetActive(false);
+        fps.SceneObject.AddComponent<FrameRateCounter>()._text = fps;
         hud._fpsCounter = fps.SceneObject;
-        hud._fpsCounterText = fps;
     }
 }
 

@@ -34,9 +34,11 @@ public static class MainScene
         // The land and scenery come with each location.
         yield return 0.2f;
 
+        // Made first: the sprites are painted for its renderer.
+        var container = new Container(scene);
         var managers = scene.CreateObject("Managers");
         var audioManager = AudioManagerFactory.Build(managers);
-        var spriteManager = Content.Sprites.SpriteManagerFactory.Build(managers);
+        var spriteManager = Content.Sprites.SpriteManagerFactory.Build(managers, container.Resolve<IRenderBackend>());
         // Locations first: the game controller loads one while it is injected.
         var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
         LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
@@ -66,7 +68,6 @@ public static class MainScene
         gameInstaller._app = app;
         yield return 0.4f;
 
-        var container = new Container(scene);
         container.Compose(settingsInstaller, gameInstaller);
         var boosters = container.Resolve<BoostersManager>();
         locationsManager.IsExperienceBoosterRunning =

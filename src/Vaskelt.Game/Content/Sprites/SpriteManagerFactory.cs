@@ -21,10 +21,9 @@ public static class SpriteManagerFactory
         return _cache;
     }
 
-    /// <summary>A "SpriteManager" object under <paramref name="parent"/>.</summary>
-    public static SpriteManager Build(SceneObject parent)
+    /// <summary>A "SpriteManager" object under <paramref name="parent"/>, its sprites painted for <paramref name="backend"/>.</summary>
+    public static SpriteManager Build(SceneObject parent, IRenderBackend backend)
     {
-        var backend = parent.World.GetService<IRenderBackend>() ?? new NullRenderBackend();
         var manager = parent.CreateChild("SpriteManager").AddComponent<SpriteManager>();
         var sprites = SpritesFor(backend);
         manager.SetSprites(sprites.Select(s => new SpriteSource(s.Name, s)));

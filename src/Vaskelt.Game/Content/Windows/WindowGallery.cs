@@ -75,12 +75,14 @@ public sealed class WindowGallery
         var track = scene.CreateObject("Track").AddComponent<MeshRenderer>();
         track.Mesh = new MeshBuilder().AddBox(Matrix4x4.CreateScale(14f, 0.2f, 160f) * Matrix4x4.CreateTranslation(0, 0.1f, 40f), Color.FromHex("#5A5F6B")).Build("track");
 
+        var container = new Container(scene);
         var services = scene.CreateObject("Services");
+        // The windows take their pictures from the scene's sprites, painted for the real renderer.
+        Content.Sprites.SpriteManagerFactory.Build(services, container.Resolve<IRenderBackend>());
         var audio = AudioManagerFactory.Build(services);
         audio.IsSoundsEnabled = false;
         _ui = UiManagerFactory.Build(services);
         _ads = new GalleryAds();
-        var container = new Container(scene);
         container.BindInstance(audio);
         container.BindInstance(_ui);
         container.BindInstance<IAdsController>(_ads);

@@ -116,12 +116,14 @@ internal static class WindowLayout
         return image;
     }
 
-    /// <summary>The painted interface sprite <paramref name="id"/>: the scene's sprite manager's, or the same painted set when there is none.</summary>
+    /// <summary>
+    /// The painted interface sprite <paramref name="id"/>: the scene's sprite manager's, or the same set
+    /// painted without textures when the scene has none (a scene that is never drawn).
+    /// </summary>
     public static Sprite? Sprite(SceneObject o, string id)
     {
         if (o.Scene?.FindComponent<SpriteManager>() is { } manager) return manager.GetSpriteById(id);
-        var backend = o.World.GetService<IRenderBackend>() ?? HeadlessBackend;
-        foreach (var sprite in SpriteManagerFactory.SpritesFor(backend))
+        foreach (var sprite in SpriteManagerFactory.SpritesFor(HeadlessBackend))
             if (sprite.Name == id) return sprite;
         return null;
     }
@@ -227,10 +229,13 @@ internal sealed class CentreIconAndText : Component
     public RectTransform Icon = null!;
     public Label Text = null!;
     public float Gap = 16f;
+    private IRenderBackend? _backend;
+
+    public void Construct(IRenderBackend backend) => _backend = backend;
 
     protected override void OnLateFrame()
     {
-        var backend = World.GetService<IRenderBackend>();
+        var backend = _backend;
         if (backend == null || backend.IsHeadless) return;
         _probe.Set(Text.Text);
         float textWidth = backend.MeasureText(Text.Font ?? Font.Default, _probe, Text.FontSize, Text.CharacterSpacing).X;

@@ -52,7 +52,7 @@ public static class GameEntry
         world.Scenes.SceneLoaded += scene =>
         {
             if (scene.Name != MainSceneName) return;
-            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            var since = world.Clock.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             Log.Info($"Main scene ready {since.TotalMilliseconds:0} ms after the process started.");
         };
         return app;

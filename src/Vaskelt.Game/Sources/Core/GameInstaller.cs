@@ -7,6 +7,7 @@ using Sources.Game;
 using Sources.Integrations;
 using Vaskelt.Engine.Storage;
 using Vaskelt.Engine.Injection;
+using Vaskelt.Engine.Input;
 using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
@@ -69,18 +70,18 @@ public sealed class GameInstaller : Component, IInstaller
 
         container.BindInstance(_app.Options);
         container.BindInstance(_app.Analytics);
-        container.BindInstance<ISponsorVideoProvider>(CreateSponsorVideos());
+        container.BindInstance<ISponsorVideoProvider>(CreateSponsorVideos(container.Resolve<IInput>()));
         container.BindSingle<MaxController>();
         container.BindSingle<FlyOffTextController>();
         container.BindSingle<TutorialController>();
     }
 
-    private ISponsorVideoProvider CreateSponsorVideos()
+    private ISponsorVideoProvider CreateSponsorVideos(IInput input)
     {
         var world = SceneObject.World;
         ISponsorVideoPresenter presenter = _app.Options.Headless
             ? new HeadlessSponsorVideoPresenter(world)
-            : new SponsorVideoScreen(world);
+            : new SponsorVideoScreen(world, input);
         return new SponsorVideoProvider(world, ConfigFiles.Load<SponsorVideoSettings>(SponsorVideoSettings.FileName), presenter);
     }
 

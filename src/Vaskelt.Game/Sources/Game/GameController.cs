@@ -19,8 +19,10 @@ using Vaskelt.Engine.Storage;
 namespace Sources.Game;
 
 /// <summary>
-/// Runs the flow of a game: picks and loads the first location at start and cycles the location's cameras.
-/// The economy (finish and kill rewards, level-ups, the radio tower) joins as its services arrive.
+/// Runs the flow of a game: picks and loads the first location at start and cycles the location's cameras;
+/// pays the finish rewards, the rewards for destroyed and tapped burning vehicles, the level-ups and the
+/// radio tower's income; opens the game's windows (settings, collections, boxes, vehicle info, level-up)
+/// and the rating prompt.
 /// </summary>
 public sealed partial class GameController : Component
 {

@@ -30,14 +30,18 @@ public sealed class Location : Component
     public SceneObject _finishLine = null!;
     public SceneObject? _finishLineEffect;
 
-    // Placeholders until the track, the zombie challenge, the towers and the radio tower get their own
-    // components: the objects mark where those go.
+    /// <summary>The object that holds the road's meshes.</summary>
     public SceneObject? TrackRoot;
 
     /// <summary>The track the vehicles of this location drive.</summary>
     public Sources.AI.Path Path = null!;
+    /// <summary>Where the location file puts the zombies' spawn points; nothing spawns there.</summary>
     public List<Transform> ZombieSpawnPointMarkers = [];
+
+    /// <summary>The challenge towers: drawn beside the track, with no part in play.</summary>
     public List<Transform> ChallengeTowerMarkers = [];
+
+    /// <summary>The radio tower's object: its tap area and its counter hang from it.</summary>
     public Transform? LocatorTowerMarker;
 
     /// <summary>The radio tower, whose counter shows what the other locations earn meanwhile.</summary>

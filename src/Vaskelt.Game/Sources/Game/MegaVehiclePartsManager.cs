@@ -5,6 +5,7 @@ using Sources.Game.Saves;
 using Sources.Signals;
 using Sources.Utils;
 using Vaskelt.Engine.Logging;
+using Vaskelt.Engine.Mathematics;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
 
@@ -32,7 +33,7 @@ public sealed class MegaVehiclePartsManager : Component
     private UpgradesManager _upgradesManager = null!;
 
     /// <summary>The draws' generator; tests give a seeded or scripted one.</summary>
-    public Random Random { get; set; } = new();
+    public Random Random { get; set; } = new(GameRandom.NextSeed());
 
     public void Construct(SignalBus signalBus, LocationsManager locationsManager, UpgradesManager upgradesManager)
     {

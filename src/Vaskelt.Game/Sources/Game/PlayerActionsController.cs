@@ -27,6 +27,8 @@ public sealed class PlayerActionsController : IInitializable, IFrameSystem
     private readonly GameController _gameController;
     private readonly UiManager _uiManager;
     private readonly World _world;
+    private readonly IInput _input;
+    private readonly UiEventSystem _uiEvents;
 
     private int _raycastTargetsLayerMask;
     private int _vehiclesLayerMask;
@@ -34,11 +36,13 @@ public sealed class PlayerActionsController : IInitializable, IFrameSystem
     private Collider[] _tappedVehicles = [];
     private bool _running;
 
-    public PlayerActionsController(GameController gameController, UiManager uiManager, World world)
+    public PlayerActionsController(GameController gameController, UiManager uiManager, World world, IInput input, UiEventSystem uiEvents)
     {
         _gameController = gameController;
         _uiManager = uiManager;
         _world = world;
+        _input = input;
+        _uiEvents = uiEvents;
     }
 
     /// <summary>After the components' frame hooks, so a window opened this frame already counts.</summary>
@@ -59,11 +63,11 @@ public sealed class PlayerActionsController : IInitializable, IFrameSystem
 
     public void DetectPlayerTap()
     {
-        var input = _world.GetService<IInput>();
-        if (input == null || !input.PointerPressed) return;
+        var input = _input;
+        if (!input.PointerPressed) return;
         if (_uiManager.IsAnyWindowOpened()) return;
         // A press on a heads-up control is that control's.
-        if (_world.GetService<UiEventSystem>() is { IsPointerOverUi: true }) return;
+        if (_uiEvents.IsPointerOverUi) return;
         var camera = _gameController.ActiveCamera;
         if (camera == null) return;
 

@@ -134,7 +134,7 @@ public sealed class UpgradesManager : IInitializable
     }
 
     /// <summary>
-    /// About 1000 × coefficient^level × modificator, in integers with three decimals of each factor, each
+    /// About coefficient^level × modificator, in integers with three decimals of each factor, each
     /// division truncating. A level below 1 (a damaged save) is priced as level 1.
     /// </summary>
     public static BigInteger GetLocationUpgradePrice(float coefficient, float modificator, int level)

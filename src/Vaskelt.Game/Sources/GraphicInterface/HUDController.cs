@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Sources.Game;
 using Sources.Game.Saves;
 using Sources.GraphicInterface.Elements;
@@ -9,9 +7,7 @@ using Sources.Integrations;
 using Sources.Signals;
 using Sources.Utils;
 using Vaskelt.Engine.Injection;
-using Vaskelt.Engine.Input;
 using Vaskelt.Engine.Localization;
-using Vaskelt.Engine.Logging;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
 using Vaskelt.Engine.UI;
@@ -22,7 +18,8 @@ namespace Sources.GraphicInterface;
 /// The heads-up display over the race: money, level and experience with the level-up button, the current
 /// location's name, stars and upgrade block, and the buttons for the settings, collections, challenges and
 /// the camera. It computes nothing itself: it watches the player state, the actual game state and the
-/// upgrades once per frame, reacts to signals, and calls the managers when a control is pressed.
+/// upgrades once per frame, reacts to signals, and calls the managers when a control is pressed. Its keyboard
+/// shortcuts, log console and frame-rate counter are components of their own; it only shows or hides the panels.
 /// </summary>
 public sealed class HUDController : Component
 {
@@ -58,9 +55,7 @@ public sealed class HUDController : Component
     public RectTransform? _tutorialFinger;
     public ChallengeStartCounterPanel? _challengeStartCounter;
     public SceneObject? _debugConsole;
-    public Label? _debugConsoleText;
     public SceneObject? _fpsCounter;
-    public Label? _fpsCounterText;
 
     /// <summary>Layout labels that show a fixed term; they follow the language.</summary>
     public readonly List<(Label Label, string Term)> _fixedTerms = [];
@@ -73,7 +68,6 @@ public sealed class HUDController : Component
     [Inject] private LocationsManager _locations = null!;
     [Inject] private ActualGameState _gameState = null!;
     [Inject] private SpriteManager _spriteManager = null!;
-    [Inject] private UiManager _uiManager = null!;
     [Inject] private AnalyticsService _analytics = null!;
 
     private float _previousLocationProgress;
@@ -86,19 +80,7 @@ public sealed class HUDController : Component
     private int _seenLocationLevel;
     private int _seenLevel;
     private int _seenExperience;
-    private bool _upgradeKeyHeld;
     private ChallengesController.ChallengeState _challengeState;
-
-    // Frame-rate counter: every frame timed with a stopwatch, shown twice a second as frames per second,
-    // the mean frame time and the slowest frame of that half second.
-    private readonly Stopwatch _frameClock = new();
-    private readonly Stopwatch _windowClock = new();
-    private int _fpsFrames;
-    private double _slowestFrameMs;
-    private long _seenLogVersion = -1;
-    private readonly List<LogEntry> _logEntries = new(Log.RecentCapacity);
-    private readonly StringBuilder _logText = new(4096);
-    public int DebugConsoleLines = 14;
 
     /// <summary>The tutorial's pointer.</summary>
     public RectTransform? TutorialFinger => _tutorialFinger;
@@ -146,7 +128,6 @@ public sealed class HUDController : Component
         UpdateMoneySufficiency();
         OnLevelChanged(PortfolioManager.Level.Value);
         OnChallengeStateChanged(_challengesController.CurrentChallengeState);
-        _frameClock.Start();
     }
 
     protected override void OnDestroyed()
@@ -161,19 +142,13 @@ public sealed class HUDController : Component
         _signalBus.TryUnsubscribe<ChallengeStateChangedSignal>(OnChallengeStateChanged);
     }
 
-    protected override void OnFrame()
-    {
-        ObserveValues(force: false);
-        HandleKeys();
-        UpdateDebugPanels();
-    }
+    protected override void OnFrame() => ObserveValues(force: false);
 
     /// <summary>Shows or hides the log console and the frame-rate counter, each if it exists.</summary>
     public void SetDebugPanelsActive(bool isActive)
     {
         _debugConsole?.SetActive(isActive);
         _fpsCounter?.SetActive(isActive);
-        _seenLogVersion = -1;
     }
 
     public void SetChallengeGoalInFront(bool state) => _challengeGoalCounter?.OverrideSortingCanvas(state);
@@ -394,66 +369,4 @@ public sealed class HUDController : Component
     // With boxes in stock the box window is to open over the collections in the same press; that waits
     // for the collections window's box button.
     private void OnCollectionButtonClicked() => _gameController.OpenCollectionWindow();
-
-    // ---- desktop keys ----
-
-    private void HandleKeys()
-    {
-        var input = World.GetService<IInput>();
-        if (input == null) return;
-        bool windowOpen = _uiManager.IsAnyWindowOpened();
-        // U works as holding the upgrade button: a press buys, holding repeats, letting go stops.
-        if (!windowOpen && !_upgradeKeyHeld && input.WasKeyPressed(Key.U))
-        {
-            _upgradeKeyHeld = true;
-            _locationUpgradeButton.OnPointerDown();
-        }
-        if (_upgradeKeyHeld && (windowOpen || !input.IsKeyDown(Key.U)))
-        {
-            _upgradeKeyHeld = false;
-            _locationUpgradeButton.OnPointerUp();
-        }
-        if (windowOpen) return;
-        if (input.WasKeyPressed(Key.L) && _levelUpButton.SceneObject.ActiveInHierarchy && _levelUpButton.IsInteractable())
-            _levelUpButton.OnClick.Invoke();
-        if (input.WasKeyPressed(Key.C) && _cameraButton.SceneObject.ActiveInHierarchy && _cameraButton.IsInteractable())
-            _cameraButton.OnClick.Invoke();
-    }
-
-    // ---- debug overlays ----
-
-    private void UpdateDebugPanels()
-    {
-        if (_fpsCounter is { ActiveInHierarchy: true } && _fpsCounterText != null)
-        {
-            if (!_windowClock.IsRunning) { _windowClock.Start(); _frameClock.Start(); }
-            _slowestFrameMs = Math.Max(_slowestFrameMs, _frameClock.Elapsed.TotalMilliseconds);
-            _frameClock.Restart();
-            _fpsFrames++;
-            double elapsed = _windowClock.Elapsed.TotalSeconds;
-            if (elapsed >= 0.5)
-            {
-                _fpsCounterText.Text = string.Format(CultureInfo.InvariantCulture, "{0:0} FPS  {1:0.0} ms (max {2:0.0})",
-                    _fpsFrames / elapsed, elapsed * 1000.0 / _fpsFrames, _slowestFrameMs);
-                _fpsFrames = 0;
-                _slowestFrameMs = 0;
-                _windowClock.Restart();
-            }
-        }
-        if (_debugConsole is { ActiveInHierarchy: true } && _debugConsoleText != null && Log.Version != _seenLogVersion)
-        {
-            _seenLogVersion = Log.Version;
-            Log.CopyRecent(_logEntries);
-            _logText.Clear();
-            int first = Math.Max(0, _logEntries.Count - DebugConsoleLines);
-            for (int i = first; i < _logEntries.Count; i++)
-            {
-                var e = _logEntries[i];
-                string colour = e.Level switch { LogLevel.Error => "#FF6B6B", LogLevel.Warning => "#FFD23F", _ => "#E8ECF5" };
-                _logText.Append("<color=").Append(colour).Append('>').Append(e.Message.Replace('<', '‹')).Append("</color>");
-                if (i < _logEntries.Count - 1) _logText.Append('\n');
-            }
-            _debugConsoleText.Text = _logText.ToString();
-        }
-    }
 }

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text;
 using Vaskelt.Engine.Logging;
+using Vaskelt.Engine.Time;
 
 namespace Sources.Integrations;
 
@@ -28,6 +30,7 @@ public sealed class AnalyticsEventLog : IDisposable
     private readonly object _openGate = new();
     private readonly Thread _writer;
     private readonly Action<AnalyticsEvent>? _forward;
+    private readonly IWallClock _clock;
     private long _accepted;
     private long _processed;
     private long _dropped;
@@ -39,10 +42,12 @@ public sealed class AnalyticsEventLog : IDisposable
 
     /// <param name="folder">Full path of the folder that holds the day files.</param>
     /// <param name="forward">Called on the writer thread with every event once written (the collector).</param>
-    public AnalyticsEventLog(string folder, int capacity, Action<AnalyticsEvent>? forward = null)
+    /// <param name="clock">Names the day file of a log opened only when it closes.</param>
+    public AnalyticsEventLog(string folder, int capacity, Action<AnalyticsEvent>? forward = null, IWallClock? clock = null)
     {
         Folder = folder;
         _forward = forward;
+        _clock = clock ?? new SystemWallClock();
         _queue = new BlockingCollection<AnalyticsEvent>(new ConcurrentQueue<AnalyticsEvent>(), Math.Max(1, capacity));
         _writer = new Thread(Run) { IsBackground = true, Name = "analytics writer" };
         _writer.Start();
@@ -112,13 +117,13 @@ public sealed class AnalyticsEventLog : IDisposable
     public bool Flush(TimeSpan timeout)
     {
         if (!_opened.IsSet) return false;
-        var deadline = DateTime.UtcNow + timeout;
+        var waited = Stopwatch.StartNew();
         lock (_progressGate)
         {
             long target = _accepted;
             while (_processed < target)
             {
-                var left = deadline - DateTime.UtcNow;
+                var left = timeout - waited.Elapsed;
                 if (left <= TimeSpan.Zero) return false;
                 Monitor.Wait(_progressGate, left);
             }
@@ -192,7 +197,7 @@ public sealed class AnalyticsEventLog : IDisposable
             _queue.CompleteAdding();
         }
         // A log never opened is opened now, so that what was queued still reaches the disk.
-        OpenCore(DateTime.UtcNow, out _);
+        OpenCore(_clock.UtcNow, out _);
         if (_writer.Join(TimeSpan.FromSeconds(10))) _queue.Dispose();
         else Log.Error("Analytics writer did not finish in time; some events may be missing.");
     }

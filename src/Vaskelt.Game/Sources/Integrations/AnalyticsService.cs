@@ -29,7 +29,7 @@ public sealed class AnalyticsService : IDisposable
         var endpoint = HttpEventCollector.ParseEndpoint(settings.CollectorEndpoint);
         if (endpoint != null) _collector = new HttpEventCollector(endpoint, settings, collectorHandler);
         var folder = Path.Combine(dataFolder ?? DataPaths.PersistentDataPath, settings.LogFolder);
-        _log = new AnalyticsEventLog(folder, settings.QueueCapacity, _collector == null ? null : _collector.Add);
+        _log = new AnalyticsEventLog(folder, settings.QueueCapacity, _collector == null ? null : _collector.Add, _clock);
 
         var problems = tokens.Problems();
         if (problems.Count > 0)

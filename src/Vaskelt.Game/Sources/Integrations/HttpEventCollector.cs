@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Text;
 using Vaskelt.Engine.Logging;
@@ -21,7 +22,8 @@ public sealed class HttpEventCollector : IDisposable
     private readonly Thread _sender;
     private readonly CancellationTokenSource _stop = new();
     private bool _closing;
-    private DateTime _shutdownDeadline = DateTime.MaxValue;
+    // A time-out, not a time of day: measured on the monotonic timer.
+    private long _shutdownDeadline = long.MaxValue;
     private long _delivered;
     private long _dropped;
     private int _attempts;
@@ -91,7 +93,7 @@ public sealed class HttpEventCollector : IDisposable
                     if (_closing) return;
                     continue;
                 }
-                if (_closing && DateTime.UtcNow >= _shutdownDeadline)
+                if (_closing && Stopwatch.GetTimestamp() >= _shutdownDeadline)
                 {
                     Interlocked.Add(ref _dropped, _backlog.Count);
                     Log.Error($"Analytics collector: {_backlog.Count} events not delivered before quitting.");
@@ -119,7 +121,7 @@ public sealed class HttpEventCollector : IDisposable
             {
                 // Once closing, the back-off wait ends early and the last tries run until the shutdown allowance is spent.
                 if (!IsClosing) _stop.Token.WaitHandle.WaitOne(RetryDelay(attempt - 1, _settings.CollectorRetryBaseSeconds, _settings.CollectorRetryMaxSeconds));
-                if (IsClosing && DateTime.UtcNow >= _shutdownDeadline) break;
+                if (IsClosing && Stopwatch.GetTimestamp() >= _shutdownDeadline) break;
             }
             var result = TrySend(text, out lastProblem);
             if (result == SendResult.Delivered)
@@ -170,7 +172,7 @@ public sealed class HttpEventCollector : IDisposable
         {
             if (_closing) return;
             _closing = true;
-            _shutdownDeadline = DateTime.UtcNow + TimeSpan.FromSeconds(Math.Max(0, _settings.CollectorShutdownSeconds));
+            _shutdownDeadline = Stopwatch.GetTimestamp() + (long)(Math.Max(0, _settings.CollectorShutdownSeconds) * Stopwatch.Frequency);
             Monitor.PulseAll(_gate);
         }
         _stop.Cancel();

@@ -89,15 +89,22 @@ public abstract class SheetParserContainer : DownloadableObject
             return;
         }
 
+        _ = DownloadAndReportAsync(uri);
+    }
+
+    // Every ending reaches OnDownloaded, a fault too: a refresh that dies unreported never calls back.
+    private async Task DownloadAndReportAsync(Uri uri)
+    {
+        DownloadResult result;
         try
         {
-            _ = DownloadAsync(uri, FilePath).ContinueWith(t => OnDownloaded(t.Result), TaskScheduler.Default);
+            result = await DownloadAsync(uri, FilePath).ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            Log.Error(e.Message);
-            OnDownloaded(null);
+            result = new DownloadResult($"Download of {uri} failed: {e.Message}");
         }
+        OnDownloaded(result);
     }
 
     /// <summary>

@@ -28,6 +28,8 @@ public sealed class CameraZoomController : Component
 
     private UiRaycaster? _raycaster;
     private UiManager? _uiManager;
+    private IInput? _input;
+    private UiEventSystem? _uiEvents;
     private bool _isZoomMode;
     private Vector3 _hitPosition;
     private Vector3 _currentPosition;
@@ -38,7 +40,12 @@ public sealed class CameraZoomController : Component
     // No drag before a press has been seen: a button held while the camera switched must not move it.
     private bool _dragAllowed;
 
-    public void Construct(UiManager uiManager) => _uiManager = uiManager;
+    public void Construct(UiManager uiManager, IInput input, UiEventSystem uiEvents)
+    {
+        _uiManager = uiManager;
+        _input = input;
+        _uiEvents = uiEvents;
+    }
 
     public bool IsZoomMode => _isZoomMode;
     public float XBoundTreshold => _xBoundTreshold;
@@ -61,7 +68,7 @@ public sealed class CameraZoomController : Component
 
     protected override void OnFrame()
     {
-        var input = World.GetService<IInput>();
+        var input = _input;
         if (input == null || _camera == null) return;
 
         if (input.TouchCount >= 2)
@@ -159,6 +166,6 @@ public sealed class CameraZoomController : Component
     private bool IsOverInterface(Vector2 screenPoint)
     {
         if (_raycaster != null) return _raycaster.IsOverElement(screenPoint);
-        return World.GetService<UiEventSystem>()?.Raycast(screenPoint) != null;
+        return _uiEvents?.Raycast(screenPoint) != null;
     }
 }

@@ -5,7 +5,7 @@ namespace Sources.Utils;
 /// <summary>Random picks, shuffles and small sequence tests. Main thread only (the shuffle generator is not shared-safe).</summary>
 public static class CollectionUtils
 {
-    private static Random _generator = new();
+    private static Random _generator = new(GameRandom.NextSeed());
     [ThreadStatic] private static Random? _threadGenerator;
 
     private static Random Generator => _threadGenerator ?? _generator;
