@@ -58,6 +58,8 @@ internal static unsafe class DisplayCheck
         GlxApi api;
         try { api = new GlxApi(x11, gl); }
         catch (EntryPointNotFoundException e) { return $"the OpenGL library has no GLX ({e.Message})"; }
+        // The window library turns on Xlib's thread support, which must come before any other Xlib call.
+        api.InitThreads();
         var clock = Stopwatch.StartNew();
         return Retry(() => TryOnce(api, display), patience, () => clock.Elapsed, Thread.Sleep, out hold);
     }
@@ -159,6 +161,7 @@ internal static unsafe class DisplayCheck
     /// <summary>The few Xlib and GLX entry points the probe needs, looked up once.</summary>
     private sealed class GlxApi(IntPtr x11, IntPtr gl)
     {
+        private readonly delegate* unmanaged<int> _initThreads = (delegate* unmanaged<int>)NativeLibrary.GetExport(x11, "XInitThreads");
         private readonly delegate* unmanaged<IntPtr, IntPtr> _open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         private readonly delegate* unmanaged<IntPtr, int> _close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         private readonly delegate* unmanaged<IntPtr, int> _defaultScreen = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
@@ -172,6 +175,7 @@ internal static unsafe class DisplayCheck
         private readonly delegate* unmanaged<IntPtr, IntPtr, void> _destroyContext = (delegate* unmanaged<IntPtr, IntPtr, void>)NativeLibrary.GetExport(gl, "glXDestroyContext");
         private readonly delegate* unmanaged<IntPtr, IntPtr> _getProcAddress = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(gl, "glXGetProcAddressARB");
 
+        public void InitThreads() => _initThreads();
         public IntPtr OpenDisplay(IntPtr name) => _open(name);
         public void CloseDisplay(IntPtr dpy) => _close(dpy);
         public int DefaultScreen(IntPtr dpy) => _defaultScreen(dpy);
