@@ -100,7 +100,8 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options)
     {
-        if (DisplayCheck.WhyNoWindow() is { } reason) return NoWindow(reason);
+        if (DisplayCheck.WhyNoWindow(out var display) is { } reason) return NoWindow(reason);
+        using var displayHeld = display; // until the window has its own connection
 
         // Raylib reports a failed start as warnings; keep them quiet and say it once ourselves.
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("VASKELT_TRACE") == "1" ? TraceLogLevel.All : TraceLogLevel.Error);
@@ -114,6 +115,7 @@ public static class Program
             return NoWindow($"the graphics library could not be loaded ({e.Message})");
         }
         if (!Raylib.IsWindowReady()) return NoWindow("the window or its OpenGL context could not be created");
+        display?.Dispose();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         RaylibRenderBackend backend;

@@ -4,7 +4,8 @@ namespace Vaskelt.Engine.Input;
 
 /// <summary>
 /// The window's mouse and keyboard. Keys come from raylib's press queue, which keeps a press that was
-/// released before the frame ended; the mouse button is read per frame (raylib keeps no queue for it).
+/// released before the frame ended; the mouse button comes from the window's own events
+/// (<see cref="MouseButtonHook"/>) for the same reason, with raylib's per-frame state as a backstop.
 /// </summary>
 public sealed class RaylibInput : LatchedInput
 {
@@ -12,6 +13,9 @@ public sealed class RaylibInput : LatchedInput
     private static readonly Dictionary<KeyboardKey, Key> FromRaylib = Map.ToDictionary(p => p.Raylib, p => p.Key);
 
     private readonly (int Id, System.Numerics.Vector2 Position)[] _touchScratch = new (int, System.Numerics.Vector2)[MaxTouches];
+
+    /// <summary>Create after the window is open: that is when the button events can be hooked.</summary>
+    public RaylibInput() => MouseButtonHook.Install();
 
     protected override void Collect()
     {
@@ -21,6 +25,12 @@ public sealed class RaylibInput : LatchedInput
         OnTouches(_touchScratch.AsSpan(0, touches));
 
         OnPointerMoved(Raylib.GetMousePosition());
+        while (MouseButtonHook.TryTake(out var e))
+        {
+            if (e.Button != (int)MouseButton.Left) continue;
+            if (e.Down) OnPointerDown(); else OnPointerUp();
+        }
+        // The sampled state settles anything the events missed (a release outside the window, say).
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Left)) OnPointerDown();
         if (Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.IsMouseButtonUp(MouseButton.Left)) OnPointerUp();
         var wheel = Raylib.GetMouseWheelMoveV();
