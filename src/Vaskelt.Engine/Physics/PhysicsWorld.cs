@@ -34,7 +34,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
     private PhysicsWorld(World world)
     {
         World = world;
-        _jitter = new Jitter2.World();
+        // Jitter's regular solver takes contacts in the order of its internal tables, which changes from run to
+        // run; its deterministic mode sorts them, so the same steps give the same bodies' paths.
+        _jitter = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic };
         _innerFilter = _jitter.NarrowPhaseFilter;
         _jitter.NarrowPhaseFilter = this;
         Gravity = new Vector3(0f, -9.81f, 0f);

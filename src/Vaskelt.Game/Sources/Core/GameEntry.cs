@@ -1,6 +1,8 @@
 using Sources.Game.Saves;
 using Sources.Integrations;
 using Sources.Sheets;
+using Sources.Utils;
+using Vaskelt.Engine.Mathematics;
 using Vaskelt.Engine.Logging;
 using Vaskelt.Engine.Reactive;
 using Vaskelt.Engine.Scenes;
@@ -16,6 +18,12 @@ public sealed record GameLaunchOptions
 
     /// <summary>No window: nothing is drawn or heard, frames advance a fixed step.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>
+    /// Seed of every random draw of the run (traffic, fly-offs, hints); null draws a fresh one. Headless runs
+    /// take <see cref="GameEntry.HeadlessSeed"/> unless given another.
+    /// </summary>
+    public int? Seed { get; init; }
 }
 
 /// <summary>Services that outlive the scenes: created once per run and handed to the scene builders.</summary>
@@ -32,9 +40,17 @@ public static class GameEntry
     public const string LoadingSceneName = "Loading";
     public const string MainSceneName = "Main";
 
+    /// <summary>The seed of headless runs, so that the same save and the same frames give the same save.</summary>
+    public const int HeadlessSeed = 12345;
+
     public static GameApp Start(World world, GameLaunchOptions options)
     {
         Log.Info($"Vaskelt {LoadingScreenController.ApplicationVersion} starting.");
+        if ((options.Seed ?? (options.Headless ? HeadlessSeed : null)) is int seed)
+        {
+            GameRandom.Seed(seed);
+            CollectionUtils.SeedShuffle(seed);
+        }
         GameLayers.Define();
         WorldReactive.InstallAsDefaults(world);
         SheetParserContainer.MainThreadPoster = world.Post;
@@ -56,6 +72,13 @@ public static class GameEntry
             Log.Info($"Main scene ready {since.TotalMilliseconds:0} ms after the process started.");
         };
         return app;
+    }
+
+    /// <summary>When the loaded save was left (UTC), or null for a new game or a save that does not say.</summary>
+    public static DateTime? SavedLeaveTime()
+    {
+        long packed = PortfolioManager.OfflineModeStartTime;
+        return SavedDateTime.IsSet(packed) ? SavedDateTime.UnpackLocal(packed).ToUniversalTime() : null;
     }
 
     /// <summary>Called by the executable after the quit hooks ran: nothing may be lost.</summary>

@@ -5,6 +5,7 @@ using Sources.Game.Saves;
 using Sources.Signals;
 using Sources.Utils;
 using Vaskelt.Engine.Logging;
+using Vaskelt.Engine.Mathematics;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
 
@@ -31,8 +32,8 @@ public sealed class MegaVehiclePartsManager : Component
     private LocationsManager _locationsManager = null!;
     private UpgradesManager _upgradesManager = null!;
 
-    /// <summary>The draws' generator; tests give a seeded or scripted one.</summary>
-    public Random Random { get; set; } = new();
+    /// <summary>The draws' generator, seeded from the game's own so a seeded run draws the same parts; tests give their own.</summary>
+    public Random Random { get; set; } = new(GameRandom.Range(0, int.MaxValue));
 
     public void Construct(SignalBus signalBus, LocationsManager locationsManager, UpgradesManager upgradesManager)
     {
