@@ -42,6 +42,13 @@ public class StartUpTests
             }
             Assert.Equal([.. current.Cameras.Skip(1), current.Cameras[0]], seen);
 
+            // A new game starts on the shipped balance table: its start money and its first experience need.
+            var shipped = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "assets", "balance", "GameBalanceConfig.tsv"))
+                .Select(l => l.Split('\t')).Where(c => c.Length >= 2).ToDictionary(c => c[0], c => c[1]);
+            Assert.Equal(shipped["StartMoney"], Sources.Game.Saves.PortfolioManager.Money.Value.ToString());
+            Assert.Equal(int.Parse(shipped["ExperienceStep"]) + int.Parse(shipped["ExperienceBias"]),
+                Sources.Game.Saves.PortfolioManager.CurrentLevelMaxExperience);
+
             // A finish pays the reward of that moment and one experience point.
             var reward = game.Resolve<ActualGameState>().ActualFinishReward.Value;
             Assert.True(reward > 0);
