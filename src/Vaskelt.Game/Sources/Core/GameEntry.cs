@@ -78,7 +78,10 @@ public static class GameEntry
     public static DateTime? SavedLeaveTime()
     {
         long packed = PortfolioManager.OfflineModeStartTime;
-        return SavedDateTime.IsSet(packed) ? SavedDateTime.UnpackLocal(packed).ToUniversalTime() : null;
+        if (!SavedDateTime.IsSet(packed)) return null;
+        // A stored moment outside the calendar says nothing: the run starts now.
+        try { return SavedDateTime.UnpackLocal(packed).ToUniversalTime(); }
+        catch (ArgumentOutOfRangeException) { return null; }
     }
 
     /// <summary>Called by the executable after the quit hooks ran: nothing may be lost.</summary>
