@@ -18,12 +18,6 @@ public sealed record GameLaunchOptions
 
     /// <summary>No window: nothing is drawn or heard, frames advance a fixed step.</summary>
     public bool Headless { get; init; }
-
-    /// <summary>
-    /// Seed of every random draw of the run (traffic, fly-offs, hints); null draws a fresh one. Headless runs
-    /// take <see cref="GameEntry.HeadlessSeed"/> unless given another.
-    /// </summary>
-    public int? Seed { get; init; }
 }
 
 /// <summary>Services that outlive the scenes: created once per run and handed to the scene builders.</summary>
@@ -46,10 +40,10 @@ public static class GameEntry
     public static GameApp Start(World world, GameLaunchOptions options)
     {
         Log.Info($"Vaskelt {LoadingScreenController.ApplicationVersion} starting.");
-        if ((options.Seed ?? (options.Headless ? HeadlessSeed : null)) is int seed)
+        if (options.Headless)
         {
-            GameRandom.Seed(seed);
-            CollectionUtils.SeedShuffle(seed);
+            GameRandom.Seed(HeadlessSeed);
+            CollectionUtils.SeedShuffle(HeadlessSeed);
         }
         GameLayers.Define();
         WorldReactive.InstallAsDefaults(world);
