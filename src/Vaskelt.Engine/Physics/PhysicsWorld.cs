@@ -34,8 +34,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
     private PhysicsWorld(World world)
     {
         World = world;
-        // Jitter's regular solver takes contacts in the order of its internal tables, which changes from run to
-        // run; its deterministic mode sorts them, so the same steps give the same bodies' paths.
+        // With Jitter's regular solver the same steps could leave colliding bodies in different places from one run
+        // to the next; its deterministic mode repeats them exactly, at no cost we could measure.
         _jitter = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic };
         _innerFilter = _jitter.NarrowPhaseFilter;
         _jitter.NarrowPhaseFilter = this;

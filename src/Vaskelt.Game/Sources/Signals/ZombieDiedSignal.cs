@@ -1,6 +1,6 @@
 namespace Sources.Signals;
 
-/// <summary>A zombie died; fired just before the <see cref="ITargetDiedSignal"/> for the same zombie.</summary>
+/// <summary>A zombie of the zombie challenge died.</summary>
 public sealed class ZombieDiedSignal
 {
     public Zombie Zombie;
