@@ -1,19 +1,25 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Raylib_cs;
+using Transform = Vaskelt.Engine.Scenes.Transform;
 using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
+using Color = Vaskelt.Engine.Rendering.Color;
 
 namespace Vaskelt.Benchmarks;
 
 /// <summary>
-/// One frame of effects in steady play: smoking, trailing cars driving round a circle, simulated and
-/// written into the shared effect batch (drawn by a backend that only counts). Allocation should be 0.
+/// One frame of effects in steady play: smoking, trailing cars driving round a circle, simulated, written into
+/// the shared effect batch and drawn by the game's own backend in a hidden window, so the effects stream into
+/// the buffer it keeps as they do in the game. Needs a display with OpenGL 3.3 (on a server, run it under
+/// Xvfb). Allocation should be 0.
 /// </summary>
 [MemoryDiagnoser]
 public class EffectsBenchmarks
 {
     private World _world = null!;
     private Renderer _renderer = null!;
+    private RaylibRenderBackend? _backend;
     private readonly List<Transform> _cars = [];
     private float _angle;
 
@@ -47,8 +53,27 @@ public class EffectsBenchmarks
         camera.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 60, -60);
         camera.Transform.LookAt(Vector3.Zero);
-        _renderer = new Renderer(_world, new CountingBackend());
+        OpenHiddenWindow();
+        _backend = new RaylibRenderBackend();
+        _renderer = new Renderer(_world, _backend);
         for (int i = 0; i < 200; i++) Frame();
+    }
+
+    private static void OpenHiddenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(1280, 720, "Vaskelt effects benchmark");
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The effects benchmark draws with the game's backend and needs a display with OpenGL 3.3.");
+        Raylib.SetTargetFPS(0);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _backend?.Dispose();
+        Raylib.CloseWindow();
     }
 
     [Benchmark]
@@ -62,22 +87,5 @@ public class EffectsBenchmarks
         }
         _world.Step(1f / 60f);
         _renderer.Render();
-    }
-
-    private sealed class CountingBackend : IRenderBackend
-    {
-        public int Meshes;
-        public bool IsHeadless => false;
-        public Vector2 ScreenSize => new(1280, 720);
-        public void BeginFrame(RenderSettings settings) { }
-        public void BeginWorld(in CameraView view, RenderSettings settings) { }
-        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) => Meshes++;
-        public void EndWorld() { }
-        public void FillRect(Rect rect, Color color, float cornerRadius = 0) { }
-        public void DrawTexture(Texture texture, Rect source, Rect destination, Color tint) { }
-        public void DrawText(Vaskelt.Engine.UI.Font font, Utf8Text text, Vector2 position, float size, float spacing, Color color) { }
-        public Vector2 MeasureText(Vaskelt.Engine.UI.Font font, Utf8Text text, float size, float spacing) => Vector2.Zero;
-        public bool EndFrame(string? screenshotPath = null) => true;
-        public void Dispose() { }
     }
 }

@@ -31,13 +31,10 @@ public class FrameBenchmarks
         PortfolioManager.ResetForTests(_dataDir);
         _world = new World();
         _app = GameEntry.Start(_world, new GameLaunchOptions { Headless = true });
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (_world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null || _world.Scenes.GetSceneByName(GameEntry.MainSceneName) == null)
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("The main scene did not load.");
+        for (int i = 0; i < 600 && (_world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null || _world.Scenes.GetSceneByName(GameEntry.MainSceneName) == null); i++)
             _world.Step(Frame);
-            Thread.Sleep(1);
-        }
+        if (_world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null || _world.Scenes.GetSceneByName(GameEntry.MainSceneName) == null)
+            throw new InvalidOperationException("The main scene did not load in 600 frames.");
         var main = _world.Scenes.GetSceneByName(GameEntry.MainSceneName)!;
         var container = main.FindComponent<GameInstaller>()!.Container!;
         var locations = container.Resolve<LocationsManager>();

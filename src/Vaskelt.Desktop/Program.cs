@@ -10,6 +10,7 @@ using Vaskelt.Engine.Logging;
 using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Storage;
+using Vaskelt.Engine.Time;
 
 namespace Vaskelt.Desktop;
 
@@ -75,7 +76,11 @@ public static class Program
 
     private static int RunHeadless(LaunchOptions options)
     {
-        var world = new World();
+        // Time is the frames' own: the wall clock moves one frame step per frame, so that nothing the game
+        // times (timers, challenges, the offline moment it saves) depends on how fast this machine is.
+        var gameClock = new ManualWallClock(DateTime.UtcNow);
+        var frameStep = TimeSpan.FromSeconds(HeadlessFrameTime);
+        var world = new World(gameClock);
         var input = new NullInput();
         world.SetService<IInput>(input);
         var renderer = new Renderer(world, new NullRenderBackend(options.WindowWidth, options.WindowHeight));
@@ -83,11 +88,14 @@ public static class Program
         bool cancelled = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancelled = true; };
         var app = StartGame(world, options);
+        // A save carries on from the moment it was left, with no time away: the same save gives the same run.
+        if (app != null && GameEntry.SavedLeaveTime() is { } left) gameClock.SetUtc(left);
         var clock = Stopwatch.StartNew();
         long frames = 0;
         while (!cancelled && (options.Frames == null || frames < options.Frames))
         {
             input.Update();
+            gameClock.Advance(frameStep);
             world.Step(HeadlessFrameTime);
             renderer.Render();
             frames++;

@@ -34,7 +34,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
     private PhysicsWorld(World world)
     {
         World = world;
-        _jitter = new Jitter2.World();
+        // With Jitter's regular solver the same steps could leave colliding bodies in different places from one run
+        // to the next; its deterministic mode repeats them exactly, at no cost we could measure.
+        _jitter = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic };
         _innerFilter = _jitter.NarrowPhaseFilter;
         _jitter.NarrowPhaseFilter = this;
         Gravity = new Vector3(0f, -9.81f, 0f);

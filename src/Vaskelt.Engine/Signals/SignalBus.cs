@@ -20,6 +20,7 @@ public sealed class SignalBus
 {
     private SignalChannel?[] _channels = new SignalChannel?[32];
     private readonly List<Type> _declared = [];
+    private readonly List<bool> _expecting = [];
 
     /// <summary>Signal types in declaration order.</summary>
     public IReadOnlyList<Type> DeclaredSignals => _declared;
@@ -31,6 +32,13 @@ public sealed class SignalBus
     public void DeclareOptionalSignal<T>() => Declare<T>(expectsSubscriber: false);
 
     public bool IsDeclared<T>() => Find<T>() != null;
+
+    /// <summary>Whether <paramref name="signal"/> was declared as expecting a listener (false for optional or undeclared ones).</summary>
+    public bool ExpectsSubscriber(Type signal)
+    {
+        int index = _declared.IndexOf(signal);
+        return index >= 0 && _expecting[index];
+    }
 
     /// <summary>Handlers currently subscribed to <typeparamref name="T"/> (0 when not declared).</summary>
     public int SubscriberCount<T>() => Find<T>()?.Count ?? 0;
@@ -74,6 +82,7 @@ public sealed class SignalBus
         if (id >= _channels.Length) Array.Resize(ref _channels, Math.Max(id + 1, _channels.Length * 2));
         _channels[id] = new SignalChannel<T>(expectsSubscriber);
         _declared.Add(typeof(T));
+        _expecting.Add(expectsSubscriber);
     }
 
     private SignalChannel<T>? Find<T>()

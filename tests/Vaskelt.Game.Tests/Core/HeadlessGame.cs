@@ -9,6 +9,7 @@ namespace Vaskelt.Game.Tests.Core;
 public sealed class HeadlessGame : IDisposable
 {
     public const float Frame = 1f / 60f;
+    public const int LoadFrames = 600;
 
     public PortfolioFixture Portfolio { get; }
     public World World { get; }
@@ -21,14 +22,12 @@ public sealed class HeadlessGame : IDisposable
         World = new World(Portfolio.Clock);
         if (input != null) World.SetService(input);
         App = GameEntry.Start(World, new GameLaunchOptions { Headless = true });
-        // The analytics back end answers from a worker thread: allow real time for it on a busy machine.
-        var deadline = System.Diagnostics.Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(30))
+        // The start takes a fixed number of frames, however busy the machine is.
+        for (int i = 0; i < LoadFrames; i++)
         {
             World.Step(Frame);
             SawLoadingScene |= World.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null;
             if (SawLoadingScene && World.Scenes.GetSceneByName(GameEntry.LoadingSceneName) == null) break;
-            if (World.Scenes.GetSceneByName(GameEntry.MainSceneName) == null) Thread.Sleep(1);
         }
     }
 

@@ -42,6 +42,13 @@ public class StartUpTests
             }
             Assert.Equal([.. current.Cameras.Skip(1), current.Cameras[0]], seen);
 
+            // A new game starts on the shipped balance table: its start money and its first experience need.
+            var shipped = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "assets", "balance", "GameBalanceConfig.tsv"))
+                .Select(l => l.Split('\t')).Where(c => c.Length >= 2).ToDictionary(c => c[0], c => c[1]);
+            Assert.Equal(shipped["StartMoney"], Sources.Game.Saves.PortfolioManager.Money.Value.ToString());
+            Assert.Equal(int.Parse(shipped["ExperienceStep"]) + int.Parse(shipped["ExperienceBias"]),
+                Sources.Game.Saves.PortfolioManager.CurrentLevelMaxExperience);
+
             // A finish pays the reward of that moment and one experience point.
             var reward = game.Resolve<ActualGameState>().ActualFinishReward.Value;
             Assert.True(reward > 0);
@@ -58,16 +65,61 @@ public class StartUpTests
 
 public class GameSignalsTests
 {
+    // The whole catalogue in declaration order: name, expects a listener (group A) or not (group B), public fields.
+    public static readonly (string Name, bool Expecting, string Fields)[] Catalogue =
+    [
+        ("FinishLineCrossedSignal", true, "Vehicle"),
+        ("VehicleDestroyedSignal", true, "Vehicle"),
+        ("InvestmentIgnoreSignal", true, ""),
+        ("BoosterStateChangedSignal", true, "BoosterType IsBoosterActive"),
+        ("CascadeBoosterStateChangedSignal", true, "BoosterType IsBoosterActive"),
+        ("GamePausedSignal", true, ""),
+        ("LanguageSwichedSignal", true, "LanguageId"),
+        ("LocationSuspendSignal", true, "locationName"),
+        ("GameQuitSignal", true, ""),
+        ("MegaVehicleCollectSignal", true, "LocationName VehicleUniqId"),
+        ("ChallengeTimeUpdateSignal", true, "Time Seconds"),
+        ("ChallengeGoalCounterUpdateSignal", true, "GoalText"),
+        ("CarBoxUnlockedSignal", true, "BoxInfo"),
+        ("MaxStarsUpdateSignal", true, ""),
+        ("ChallengeLocationSelectedSignal", true, ""),
+        ("ITargetDiedSignal", false, "Target"),
+        ("ZombieDiedSignal", false, "Zombie"),
+        ("CarDetailObtainedSignal", false, "IsUnlocked"),
+        ("ChallengeStateChangedSignal", false, "State"),
+        ("InvestmentWindowClosedSignal", false, ""),
+        ("InvestmentWindowOpenedSignal", false, ""),
+        ("UpgradeSignal", false, "UpgradeType"),
+        ("AutoUpgradeSignal", false, "IsAutoUpgradeActive"),
+        ("LocationChangedSignal", false, "IsFirstLoad ForceMainCameraActive"),
+        ("CameraChangedSignal", false, "Camera"),
+        ("LevelUpSignal", false, ""),
+        ("VehicleBoostedSignal", false, "Vehicle"),
+        ("BurningVehicleTapped", false, "Vehicle"),
+        ("VehicleDestroyedRewardSignal", false, "Vehicle"),
+        ("VehicleRescuedSignal", false, "Vehicle"),
+        ("CarBoxWindowSignal", false, "IsOpening"),
+        ("CollectionWindowSignal", false, "IsOpening"),
+        ("CollectionWindowTabSwitchedSignal", false, "IsOnAchievements"),
+    ];
+
     [Fact]
-    public void Catalogue_is_declared_once_in_order_with_the_expecting_group_first()
+    public void Catalogue_is_declared_whole_in_order_in_its_two_groups_with_its_fields()
     {
         var bus = new Vaskelt.Engine.Signals.SignalBus();
         Sources.Core.GameSignals.DeclareAll(bus);
-        var names = bus.DeclaredSignals.Select(t => t.Name).ToList();
-        Assert.Equal(names.Distinct().Count(), names.Count);
-        Assert.True(names.IndexOf("MaxStarsUpdateSignal") < names.IndexOf("ChallengeLocationSelectedSignal"));
-        Assert.True(names.IndexOf("ChallengeLocationSelectedSignal") < names.IndexOf("CarDetailObtainedSignal"));
-        Assert.True(names.IndexOf("LocationChangedSignal") < names.IndexOf("CameraChangedSignal"));
+        static string FieldsOf(Type t) => string.Join(" ",
+            t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => f.Name)
+                .Concat(t.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(p => p.Name))
+                .OrderBy(n => n, StringComparer.Ordinal));
+        var declared = bus.DeclaredSignals
+            .Select(t => (Name: t.Name, Expecting: bus.ExpectsSubscriber(t), Fields: FieldsOf(t), t.Namespace))
+            .ToList();
+
+        Assert.Equal(
+            Catalogue.Select(c => $"{c.Name} {(c.Expecting ? "A" : "B")} [{string.Join(" ", c.Fields.Split(' ', StringSplitOptions.RemoveEmptyEntries).OrderBy(n => n, StringComparer.Ordinal))}]"),
+            declared.Select(d => $"{d.Name} {(d.Expecting ? "A" : "B")} [{d.Fields}]"));
+        Assert.All(declared, d => Assert.Equal("Sources.Signals", d.Namespace));
 
         // An optional signal with nobody listening is silent; an undeclared one is an error.
         bus.Fire(new Sources.Signals.LevelUpSignal());

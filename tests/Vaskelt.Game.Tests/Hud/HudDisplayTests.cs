@@ -21,9 +21,7 @@ public class HudDisplayTests
     [InlineData(0, 0, 0, true, false, 0f)]
     public void Experience_bar_or_level_up_button(int experience, int bias, int step, bool barShown, bool buttonShown, float fill)
     {
-        using var f = new HudFixture();
-        f.Portfolio.Balance.ExperienceBias = bias;
-        f.Portfolio.Balance.ExperienceStep = step;
+        using var f = new HudFixture(portfolio: new GameBalance { ExperienceBias = bias, ExperienceStep = step });
         PortfolioManager.Experience.Value = experience;
         f.Step();
 

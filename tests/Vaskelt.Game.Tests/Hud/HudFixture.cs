@@ -31,7 +31,7 @@ internal sealed class HudFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public readonly PortfolioFixture Portfolio = new();
+    public readonly PortfolioFixture Portfolio;
     public readonly AnalyticsFixture Analytics = new();
     public readonly World World = new() { RethrowComponentExceptions = true };
     public readonly Vaskelt.Engine.Input.ScriptedInput Input = new();
@@ -55,8 +55,10 @@ internal sealed class HudFixture : IDisposable
         new() { LocationName = "City", Modificator = 2f, RewardModificator = 5f, OpeningLevel = 4, Durability = 20, LocationPrice = "1000" },
     ];
 
-    public HudFixture(GameBalance? game = null, RaceLevelsBalance[]? raceLevels = null, LocationProgressBalance[]? stars = null)
+    public HudFixture(GameBalance? game = null, RaceLevelsBalance[]? raceLevels = null, LocationProgressBalance[]? stars = null,
+        GameBalance? portfolio = null)
     {
+        Portfolio = new PortfolioFixture(balance: portfolio);
         GameLayers.Define();
         AudioSetup.Install(World, new SilentAudioBackend());
         World.SetService<Vaskelt.Engine.Input.IInput>(Input);

@@ -23,6 +23,8 @@ public class PlaythroughTests(ITestOutputHelper output)
 {
     private const float Frame = 1f / 60f;
     private const int Minutes = 20;
+    private const int LoadFrames = 600;
+    private const int CloseFrames = 1200;
 
     [Fact]
     public void Twenty_minutes_of_play_reach_the_second_location_and_every_coin_is_accounted_for()
@@ -32,13 +34,9 @@ public class PlaythroughTests(ITestOutputHelper output)
         var app = GameEntry.Start(world, new GameLaunchOptions { Headless = true });
         try
         {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null || world.Scenes.GetSceneByName(GameEntry.MainSceneName) == null)
-            {
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "The main scene did not load.");
-                world.Step(Frame);
-                Thread.Sleep(1);
-            }
+            bool Loading() => world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null || world.Scenes.GetSceneByName(GameEntry.MainSceneName) == null;
+            for (int i = 0; i < LoadFrames && Loading(); i++) world.Step(Frame);
+            Assert.False(Loading(), $"The main scene did not load in {LoadFrames} frames.");
             var main = world.Scenes.GetSceneByName(GameEntry.MainSceneName)!;
             var container = main.FindComponent<GameInstaller>()!.Container!;
             var hud = main.FindComponent<HUDController>()!;
@@ -105,7 +103,14 @@ public class PlaythroughTests(ITestOutputHelper output)
                     taps++;
                 }
             }
-            while (ui.IsAnyWindowOpened()) Act(() => ui.WindowsStack[^1].OnEscapePressed());
+            // Close what is still open. The top may be an effect that ignores Escape and ends on its own, so the
+            // world runs on between presses.
+            for (int i = 0; i < CloseFrames && ui.IsAnyWindowOpened(); i++)
+            {
+                if (i % 6 == 0) Act(() => ui.WindowsStack[^1].OnEscapePressed());
+                world.Step(Frame);
+            }
+            Assert.False(ui.IsAnyWindowOpened(), "Still open after closing: " + string.Join(", ", ui.WindowsStack.Select(w => w.GetType().Name)));
             world.Step(Frame);
 
             var desert = locations.CurrentLocation!.MapData;

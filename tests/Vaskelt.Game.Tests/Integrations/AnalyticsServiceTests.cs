@@ -183,7 +183,7 @@ public class AnalyticsServiceTests
     }
 
     [Fact]
-    public void Initializer_reports_success_on_the_main_thread_in_a_later_frame()
+    public void Initializer_reports_success_on_the_main_thread_in_the_next_frame()
     {
         using var f = new AnalyticsFixture(start: false);
         var world = new World();
@@ -191,7 +191,8 @@ public class AnalyticsServiceTests
         FirebaseInitializer.Initialize(world, f.Service, ok => results.Add((ok, Environment.CurrentManagedThreadId)));
         Assert.Empty(results);
 
-        StepUntil(world, () => results.Count > 0);
+        // Always the very next frame, however busy the machine: the main scene's load waits for this answer.
+        world.Step(0.016f);
         world.Step(0.016f);
         var result = Assert.Single(results);
         Assert.True(result.Success);
@@ -210,7 +211,7 @@ public class AnalyticsServiceTests
             var world = new World();
             var results = new List<bool>();
             FirebaseInitializer.Initialize(world, service, results.Add);
-            StepUntil(world, () => results.Count > 0);
+            world.Step(0.016f);
             Assert.Equal([false], results);
 
             // Play goes on: sending still works and quitting does not throw.
@@ -227,16 +228,5 @@ public class AnalyticsServiceTests
         Assert.Equal("", settings.CollectorEndpoint);
         Assert.Empty(tokens.Problems());
         Assert.Equal(31, tokens.All().Select(t => t.Token).Distinct().Count());
-    }
-
-    internal static void StepUntil(World world, Func<bool> condition, double seconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < end, "timed out waiting for the condition");
-            Thread.Sleep(5);
-            world.Step(0.016f);
-        }
     }
 }

@@ -12,21 +12,26 @@ public sealed class PortfolioCollection
     public const string Name = "Portfolio state";
 }
 
-/// <summary>A fresh portfolio in its own data folder, with the log lines of the test.</summary>
+/// <summary>
+/// A fresh portfolio in its own data folder, with the log lines of the test. It reads the shipped balance
+/// table unless the test gives its own.
+/// </summary>
 public sealed class PortfolioFixture : IDisposable
 {
     public static readonly DateTime ClockStart = new(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
 
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "vaskelt-portfolio-" + Guid.NewGuid().ToString("N"));
     public ManualWallClock Clock { get; } = new(ClockStart);
-    public GameBalance Balance { get; } = new() { StartMoney = 25 };
+    public GameBalance Balance { get; }
     public LogCapture Log { get; } = new();
 
     public string SaveDir => Path.Combine(DataDir, "saves");
     public string SavePath => Path.Combine(SaveDir, "game.save");
 
-    public PortfolioFixture(Action? beforeWrite = null, Func<Stream, Stream>? wrapStream = null, string? existingSave = null)
+    public PortfolioFixture(Action? beforeWrite = null, Func<Stream, Stream>? wrapStream = null, string? existingSave = null,
+        GameBalance? balance = null)
     {
+        Balance = balance ?? GameBalanceConfig.Main;
         if (existingSave != null)
         {
             Directory.CreateDirectory(SaveDir);

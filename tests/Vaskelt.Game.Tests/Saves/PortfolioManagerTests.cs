@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Sources.Balance;
 using Sources.Game;
 using Sources.Game.Saves;
 using Vaskelt.Engine.Logging;
@@ -29,12 +30,15 @@ public class PortfolioManagerTests
         return obj.ToJsonString();
     }
 
+    // The rules of the portfolio itself, checked against numbers of their own rather than the shipped table.
+    private static GameBalance HandMade() => new() { StartMoney = 25, ExperienceStep = 10, ExperienceBias = 3 };
+
     private static MapToken Map(string name, int level = 0) => new() { MapName = name, LocationLevel = level };
 
     [Fact]
     public void First_start_is_a_new_game()
     {
-        using var f = new PortfolioFixture();
+        using var f = new PortfolioFixture(balance: HandMade());
         Assert.Equal(new BigInteger(25), PortfolioManager.Money.Value);
         Assert.Equal(1, PortfolioManager.Level.Value);
         Assert.Equal(0, PortfolioManager.Experience.Value);
@@ -47,7 +51,7 @@ public class PortfolioManagerTests
     [Fact]
     public void An_empty_file_is_a_new_game()
     {
-        using var f = new PortfolioFixture(existingSave: "");
+        using var f = new PortfolioFixture(balance: HandMade(), existingSave: "");
         Assert.Equal(new BigInteger(25), PortfolioManager.Money.Value);
         Assert.Equal(1, PortfolioManager.Level.Value);
         Assert.Empty(f.Log.Errors);
@@ -56,7 +60,7 @@ public class PortfolioManagerTests
     [Fact]
     public void A_full_save_loads_every_field()
     {
-        using var f = new PortfolioFixture(existingSave: FullSave);
+        using var f = new PortfolioFixture(balance: HandMade(), existingSave: FullSave);
         Assert.Equal(BigInteger.Parse("123456789012345678901234567890"), PortfolioManager.Money.Value);
         Assert.Equal(7, PortfolioManager.Experience.Value);
         Assert.Equal(4, PortfolioManager.Level.Value);
@@ -90,7 +94,7 @@ public class PortfolioManagerTests
     {
         var text = SaveWith("Money", money == null ? null : JsonValue.Create(money));
         text = JsonNode.Parse(text)!.AsObject() is var o && (o["Level"] = level) != null ? o.ToJsonString() : text;
-        using var f = new PortfolioFixture(existingSave: text);
+        using var f = new PortfolioFixture(balance: HandMade(), existingSave: text);
         Assert.Equal(expectedLevel, PortfolioManager.Level.Value);
         Assert.Equal(BigInteger.Parse(expectedMoney), PortfolioManager.Money.Value);
         Assert.Empty(f.Log.Errors);
@@ -99,7 +103,7 @@ public class PortfolioManagerTests
     [Fact]
     public void A_save_file_round_trips_byte_for_byte()
     {
-        using var f = new PortfolioFixture(existingSave: FullSave);
+        using var f = new PortfolioFixture(balance: HandMade(), existingSave: FullSave);
         var before = File.ReadAllBytes(f.SavePath);
         f.SaveAndWait();
         Assert.Equal(before, File.ReadAllBytes(f.SavePath));
@@ -109,7 +113,7 @@ public class PortfolioManagerTests
     [Fact]
     public void A_new_game_file_has_every_key_in_order()
     {
-        using var f = new PortfolioFixture();
+        using var f = new PortfolioFixture(balance: HandMade());
         f.SaveAndWait();
         Assert.Equal(
             """{"Money":"25","Experience":0,"Level":1,"CarBoxes":0,"Maps":[],"OfflineModeStartTime":0,"ChallengeAvailabilityEndTime":0,"ChallengeActiveEndTime":0,"ChallengeCooldownEndTime":0,"LocationForChallengeName":"","LastPlayedChallenge":0,"RateUsAvailTime":0,"LastOpenedLocation":""}""",
@@ -126,7 +130,7 @@ public class PortfolioManagerTests
     [InlineData(20, 153)]
     public void Experience_need_grows_with_level_until_fifteen(int level, int need)
     {
-        using var f = new PortfolioFixture();
+        using var f = new PortfolioFixture(balance: HandMade());
         PortfolioManager.Level.Value = level;
         Assert.Equal(need, PortfolioManager.CurrentLevelMaxExperience);
     }
@@ -134,9 +138,7 @@ public class PortfolioManagerTests
     [Fact]
     public void Experience_need_follows_the_balance()
     {
-        using var f = new PortfolioFixture();
-        f.Balance.ExperienceBias = 5;
-        f.Balance.ExperienceStep = 2;
+        using var f = new PortfolioFixture(balance: new GameBalance { ExperienceBias = 5, ExperienceStep = 2 });
         PortfolioManager.Level.Value = 3;
         Assert.Equal(11, PortfolioManager.CurrentLevelMaxExperience);
     }
@@ -144,7 +146,7 @@ public class PortfolioManagerTests
     [Fact]
     public void Experience_stops_at_the_need_and_a_level_up_spends_it_and_saves()
     {
-        using var f = new PortfolioFixture();
+        using var f = new PortfolioFixture(balance: HandMade());
         PortfolioManager.AddExperience(5);
         Assert.Equal(5, PortfolioManager.Experience.Value);
         PortfolioManager.AddExperience(100);
@@ -161,7 +163,7 @@ public class PortfolioManagerTests
     [Fact]
     public void A_level_up_without_a_full_bar_changes_nothing()
     {
-        using var f = new PortfolioFixture();
+        using var f = new PortfolioFixture(balance: HandMade());
         PortfolioManager.AddExperience(12);
         PortfolioManager.LevelUp();
         Assert.Equal(12, PortfolioManager.Experience.Value);
@@ -174,7 +176,7 @@ public class PortfolioManagerTests
     [Fact]
     public void Boxes_are_added_and_saved()
     {
-        using var f = new PortfolioFixture();
+        using var f = new PortfolioFixture(balance: HandMade());
         PortfolioManager.GetCarBoxes(3);
         Assert.Equal(3, PortfolioManager.CarBoxes.Value);
         Assert.True(PortfolioManager.WaitForSave(TimeSpan.FromSeconds(10)));
@@ -186,7 +188,7 @@ public class PortfolioManagerTests
     {
         using var gate = new ManualResetEventSlim(false);
         int writes = 0;
-        using var f = new PortfolioFixture(beforeWrite: () =>
+        using var f = new PortfolioFixture(balance: HandMade(), beforeWrite: () =>
         {
             Interlocked.Increment(ref writes);
             gate.Wait(TimeSpan.FromSeconds(10));
@@ -223,7 +225,7 @@ public class PortfolioManagerTests
     public void The_text_is_taken_when_the_save_is_requested()
     {
         using var gate = new ManualResetEventSlim(false);
-        using var f = new PortfolioFixture(beforeWrite: () => gate.Wait(TimeSpan.FromSeconds(10)));
+        using var f = new PortfolioFixture(balance: HandMade(), beforeWrite: () => gate.Wait(TimeSpan.FromSeconds(10)));
         PortfolioManager.UpdateMapData(Map("Desert", 1));
         PortfolioManager.Money.Value = 50;
         PortfolioManager.Save();
@@ -241,7 +243,7 @@ public class PortfolioManagerTests
     public void Autosave_runs_every_fifteen_seconds_of_game_time()
     {
         int writes = 0;
-        using var f = new PortfolioFixture(beforeWrite: () => Interlocked.Increment(ref writes));
+        using var f = new PortfolioFixture(balance: HandMade(), beforeWrite: () => Interlocked.Increment(ref writes));
         var world = new World();
         using var attached = PortfolioManager.AttachTo(world);
 
@@ -265,7 +267,7 @@ public class PortfolioManagerTests
     public void A_detached_world_no_longer_saves()
     {
         int writes = 0;
-        using var f = new PortfolioFixture(beforeWrite: () => Interlocked.Increment(ref writes));
+        using var f = new PortfolioFixture(balance: HandMade(), beforeWrite: () => Interlocked.Increment(ref writes));
         var world = new World();
         PortfolioManager.AttachTo(world).Dispose();
         StepSeconds(world, 30f);
@@ -275,7 +277,7 @@ public class PortfolioManagerTests
     [Fact]
     public void Updating_a_location_record_leaves_one_at_the_end()
     {
-        using var f = new PortfolioFixture();
+        using var f = new PortfolioFixture(balance: HandMade());
         PortfolioManager.UpdateMapData(Map("Desert", 1));
         PortfolioManager.UpdateMapData(Map("City", 1));
         PortfolioManager.UpdateMapData(Map("Forest", 1));
@@ -294,7 +296,7 @@ public class PortfolioManagerTests
     [InlineData(2, 2)]
     public void Updating_parts_copies_progress_and_sets_the_order(int forceChangeOrder, int expectedOrder)
     {
-        using var f = new PortfolioFixture();
+        using var f = new PortfolioFixture(balance: HandMade());
         var map = Map("Desert");
         var stored = new MegaVehiclePartsToken { MegaVehicleUniqId = "DozerBlade", CollectedParts = 1, Order = 1 };
         map.MegaVehiclesParts.Add(new MegaVehiclePartsToken { MegaVehicleUniqId = "Tank", Order = 0 });
@@ -313,7 +315,7 @@ public class PortfolioManagerTests
     [Fact]
     public void Parts_of_a_new_mega_vehicle_are_appended_and_found_across_locations()
     {
-        using var f = new PortfolioFixture();
+        using var f = new PortfolioFixture(balance: HandMade());
         PortfolioManager.UpdateMapData(Map("Desert"));
         PortfolioManager.UpdateMapData(Map("City"));
         var parts = new MegaVehiclePartsToken { MegaVehicleUniqId = "Tank", Order = 3 };
@@ -330,7 +332,7 @@ public class PortfolioManagerTests
     [Fact]
     public void Clearing_the_save_starts_a_new_game_that_the_autosave_writes()
     {
-        using var f = new PortfolioFixture(existingSave: FullSave);
+        using var f = new PortfolioFixture(balance: HandMade(), existingSave: FullSave);
         var rateUs = PortfolioManager.RateUsAvailTime;
         var world = new World();
         using var attached = PortfolioManager.AttachTo(world);
@@ -360,7 +362,7 @@ public class PortfolioManagerTests
     public void Clearing_waits_for_a_running_write_so_the_old_game_does_not_come_back()
     {
         using var gate = new ManualResetEventSlim(false);
-        using var f = new PortfolioFixture(existingSave: FullSave, beforeWrite: () => gate.Wait(TimeSpan.FromSeconds(10)));
+        using var f = new PortfolioFixture(balance: HandMade(), existingSave: FullSave, beforeWrite: () => gate.Wait(TimeSpan.FromSeconds(10)));
         PortfolioManager.Save();
         ThreadPool.QueueUserWorkItem(_ => { Thread.Sleep(100); gate.Set(); });
         PortfolioManager.ClearGameSave();
@@ -371,7 +373,7 @@ public class PortfolioManagerTests
     public void A_write_that_fails_midway_leaves_the_old_file_and_the_next_save_succeeds()
     {
         bool fail = true;
-        using var f = new PortfolioFixture(existingSave: FullSave,
+        using var f = new PortfolioFixture(balance: HandMade(), existingSave: FullSave,
             wrapStream: s => fail ? new FailingStream(s, failAfterBytes: 40) : s);
         PortfolioManager.Money.Value = 1;
         f.SaveAndWait();
@@ -388,7 +390,7 @@ public class PortfolioManagerTests
     [Fact]
     public void A_leftover_temporary_file_is_ignored()
     {
-        var f0 = new PortfolioFixture(existingSave: FullSave);
+        var f0 = new PortfolioFixture(balance: HandMade(), existingSave: FullSave);
         var leftover = Path.Combine(f0.SaveDir, ".game.save.4242.7.tmp");
         File.WriteAllText(leftover, """{"Money":"99","Exper""");
         PortfolioManager.ResetForTests(f0.DataDir, f0.Balance, f0.Clock);
@@ -416,7 +418,7 @@ public class PortfolioManagerTests
     [MemberData(nameof(DamagedSaves))]
     public void A_damaged_save_is_kept_aside_and_a_new_game_starts(string why, string text)
     {
-        using var f = new PortfolioFixture(existingSave: text);
+        using var f = new PortfolioFixture(balance: HandMade(), existingSave: text);
         var kept = Path.Combine(f.SaveDir, "game.damaged-" + PortfolioFixture.ClockStart.ToLocalTime().ToString("yyyyMMdd-HHmmss") + ".save");
 
         Assert.True(File.Exists(kept), why);
@@ -440,7 +442,7 @@ public class PortfolioManagerTests
         desert.Remove("Vehicles");
         desert["MegaVehicles"] = null;
         desert.Remove("MegaVehiclesParts");
-        using var f = new PortfolioFixture(existingSave: obj.ToJsonString());
+        using var f = new PortfolioFixture(balance: HandMade(), existingSave: obj.ToJsonString());
 
         var map = PortfolioManager.GetMapData("Desert")!;
         Assert.Empty(map.Vehicles);
@@ -454,7 +456,7 @@ public class PortfolioManagerTests
     public void Save_and_wait_writes_the_latest_state_behind_a_running_write()
     {
         using var gate = new ManualResetEventSlim(false);
-        using var f = new PortfolioFixture(beforeWrite: () => gate.Wait(TimeSpan.FromSeconds(10)));
+        using var f = new PortfolioFixture(balance: HandMade(), beforeWrite: () => gate.Wait(TimeSpan.FromSeconds(10)));
         PortfolioManager.Money.Value = 1;
         PortfolioManager.Save();
         PortfolioManager.Money.Value = 2;

@@ -1,7 +1,9 @@
 using Sources.Game.Saves;
 using Sources.Integrations;
 using Sources.Sheets;
+using Sources.Utils;
 using Vaskelt.Engine.Logging;
+using Vaskelt.Engine.Mathematics;
 using Vaskelt.Engine.Reactive;
 using Vaskelt.Engine.Scenes;
 using Content.Scenes;
@@ -32,9 +34,17 @@ public static class GameEntry
     public const string LoadingSceneName = "Loading";
     public const string MainSceneName = "Main";
 
+    /// <summary>The seed of headless runs, so that the same save and the same frames give the same save.</summary>
+    public const int HeadlessSeed = 12345;
+
     public static GameApp Start(World world, GameLaunchOptions options)
     {
         Log.Info($"Vaskelt {LoadingScreenController.ApplicationVersion} starting.");
+        if (options.Headless)
+        {
+            GameRandom.Seed(HeadlessSeed);
+            CollectionUtils.SeedShuffle(HeadlessSeed);
+        }
         GameLayers.Define();
         WorldReactive.InstallAsDefaults(world);
         SheetParserContainer.MainThreadPoster = world.Post;
@@ -56,6 +66,16 @@ public static class GameEntry
             Log.Info($"Main scene ready {since.TotalMilliseconds:0} ms after the process started.");
         };
         return app;
+    }
+
+    /// <summary>When the loaded save was left (UTC), or null for a new game or a save that does not say.</summary>
+    public static DateTime? SavedLeaveTime()
+    {
+        long packed = PortfolioManager.OfflineModeStartTime;
+        if (!SavedDateTime.IsSet(packed)) return null;
+        // A stored moment outside the calendar says nothing: the run starts now.
+        try { return SavedDateTime.UnpackLocal(packed).ToUniversalTime(); }
+        catch (ArgumentOutOfRangeException) { return null; }
     }
 
     /// <summary>Called by the executable after the quit hooks ran: nothing may be lost.</summary>

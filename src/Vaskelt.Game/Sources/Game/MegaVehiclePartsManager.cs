@@ -32,7 +32,7 @@ public sealed class MegaVehiclePartsManager : Component
     private LocationsManager _locationsManager = null!;
     private UpgradesManager _upgradesManager = null!;
 
-    /// <summary>The draws' generator; tests give a seeded or scripted one.</summary>
+    /// <summary>The draws' generator, seeded from the game's own so a seeded run draws the same parts; tests give their own.</summary>
     public Random Random { get; set; } = new(GameRandom.NextSeed());
 
     public void Construct(SignalBus signalBus, LocationsManager locationsManager, UpgradesManager upgradesManager)
