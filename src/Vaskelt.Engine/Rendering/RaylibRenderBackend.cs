@@ -469,9 +469,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            ok = Raylib.ExportImage(image, screenshotPath);
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                ok = Raylib.ExportImage(image, screenshotPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error($"The screenshot folder for \"{screenshotPath}\" cannot be made: {e.Message}");
+                ok = false;
+            }
             Raylib.UnloadImage(image);
         }
         Raylib.EndDrawing();
@@ -632,10 +640,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (font.BackendData is LoadedFont loaded) return loaded;
         if (font.LoadFailed) return null;
         (int, int, byte[])? coverage = null;
-        var f = File.Exists(font.Path) ? LoadPadded(font, out coverage) : default;
+        // A damaged file would crash the native reader, so it never gets to see one.
+        var problem = FontFile.Check(font.Path);
+        var f = problem == null ? LoadPadded(font, out coverage) : default;
         if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
         {
-            Log.Error($"Could not load the font \"{font.Path}\"; using the built-in one.");
+            Log.Error($"The font {System.IO.Path.GetFileName(font.Path)} {problem ?? "could not be loaded"}; using the built-in one.");
             font.LoadFailed = true;
             return null;
         }

@@ -24,7 +24,7 @@ public static class BalanceTableRefresher
             {
                 settings = ConfigFiles.Load<BalanceSheetSettings>(BalanceSheetSettings.FileName);
             }
-            catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+            catch (ConfigFileException e)
             {
                 return Done(false, "The sheet addresses could not be read: " + e.Message);
             }
