@@ -101,8 +101,8 @@ public class LocationDataTests
         { "misspelt field", o => o["Camras"] = new JsonArray(), "not readable" },
         { "open track", o => o["Track"]!["ControlPoints"] = new JsonArray(new JsonArray(0, 0, 0), new JsonArray(1, 0, 0)), "closed circuit needs at least 3 points" },
         { "twin mega-vehicles", o => o["MegaVehicles"]![1]!["MegaVehicleUniqId"] = o["MegaVehicles"]![0]!["MegaVehicleUniqId"]!.GetValue<string>(), "is used 2 times" },
-        { "bad colour", o => o["Colors"]!["Road"] = "grey", "Colors.Road must be a colour" },
-        { "flat finish line", o => o["FinishLine"]!["Size"] = new JsonArray(10, 0, 1), "FinishLine.Size must be positive" },
+        { "bad colour", o => o["Colors"]!["Road"] = "grey", "Colors.Road \"grey\" must be a colour" },
+        { "flat finish line", o => o["FinishLine"]!["Size"] = new JsonArray(10, 0, 1), "FinishLine.Size [10, 0, 1] must be positive" },
     };
 
     [Theory]

@@ -21,7 +21,7 @@ public static class BalanceRules
     public readonly record struct Range(double Min, double Max)
     {
         public bool Holds(double v) => double.IsFinite(v) && v >= Min && v <= Max;
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Min:G} to {Max:G}");
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Min:G15} to {Max:G15}");
     }
 
     private static Range R(double min, double max) => new(min, max);
@@ -107,8 +107,8 @@ public static class BalanceRules
         {
             int line = t.LineOf(row);
             if (string.IsNullOrWhiteSpace(row.LocationName)) t.Report(line, nameof(row.LocationName), null, "is empty", fatal: true);
-            Check(t, line, nameof(row.Modificator), row.Modificator, R(Tiny, 1e30));
-            Check(t, line, nameof(row.RewardModificator), row.RewardModificator, R(Tiny, 1e30));
+            Check(t, line, nameof(row.Modificator), row.Modificator, R(Tiny, 1e20));
+            Check(t, line, nameof(row.RewardModificator), row.RewardModificator, R(Tiny, 1e20));
             Check(t, line, nameof(row.OpeningLevel), row.OpeningLevel, R(0, 1e6));
             Check(t, line, nameof(row.Durability), row.Durability, R(Tiny, 1e6));
             if (!BigInteger.TryParse(row.LocationPrice, NumberStyles.None, CultureInfo.InvariantCulture, out _)

@@ -60,19 +60,20 @@ public static class ShippedData
         return new ShippedDataReport(fatal, warnings);
     }
 
-    private static void CheckLocations(List<string> fatal)
+    /// <summary>The location files, checked one by one, together, and against the locations table's rows.</summary>
+    internal static void CheckLocations(List<string> fatal, string? folder = null, LocationsBalanceConfig? table = null)
     {
         List<LocationData> locations;
         try
         {
-            locations = LocationDataLoader.LoadAll();
+            locations = LocationDataLoader.LoadAll(folder);
         }
         catch (LocationDataException e)
         {
             fatal.Add(e.Message);
             return;
         }
-        var rows = LocationsBalanceConfig.Instance;
+        var rows = table ?? LocationsBalanceConfig.Instance;
         if (rows == null) return; // already reported with the tables
         var files = locations.Select(static l => l.LocationName).ToHashSet(StringComparer.Ordinal);
         foreach (var row in rows.Items)

@@ -243,8 +243,8 @@ public abstract class SheetParserContainer : DownloadableObject
 
         bool Fail(string why)
         {
+            // The accessor logs that the table is missing; the start-up check tells the player why.
             table.LoadError = $"{table.SourceName} {why}";
-            Log.Error(table.LoadError);
             return false;
         }
     }
