@@ -26,7 +26,7 @@ public static class JsonProblem
         return reason.TrimEnd('.');
     }
 
-    /// <summary>The text from the error's position to the end of its token, shortened.</summary>
+    /// <summary>The token at the error's position, or the one just before it (converters stop after the value).</summary>
     private static string? TokenAt(string text, int line, int bytePosition)
     {
         int start = 0;
@@ -37,19 +37,43 @@ public static class JsonProblem
             start = next + 1;
         }
         int end = text.IndexOf('\n', start);
-        var lineText = end < 0 ? text[start..] : text[start..end];
-        var bytes = Encoding.UTF8.GetBytes(lineText);
-        if (bytePosition >= bytes.Length) return null;
-        var rest = Encoding.UTF8.GetString(bytes, bytePosition, bytes.Length - bytePosition).TrimEnd('\r');
-        int stop = 0;
-        bool quoted = rest.StartsWith('"');
-        for (stop = quoted ? 1 : 0; stop < rest.Length; stop++)
-        {
-            char c = rest[stop];
-            if (quoted ? c == '"' : c is ',' or '}' or ']' or ' ' or '\t') { if (quoted) stop++; break; }
-        }
-        var token = rest[..Math.Min(stop, rest.Length)];
+        var bytes = Encoding.UTF8.GetBytes(end < 0 ? text[start..] : text[start..end]);
+        int at = Math.Clamp(bytePosition, 0, bytes.Length);
+        var before = Encoding.UTF8.GetString(bytes, 0, at).TrimEnd();
+        var after = Encoding.UTF8.GetString(bytes, at, bytes.Length - at).TrimEnd('\r');
+        string token;
+        if (after.Length > 0 && !IsDelimiter(after[0]))
+            token = Forward(after);
+        else if (before.Length > 0 && !IsDelimiter(before[^1]))
+            token = Backward(before);
+        else return null;
         token = new string(token.Select(static c => char.IsControl(c) ? ' ' : c).ToArray()).Trim();
         return token.Length <= 40 ? token : token[..37] + "...";
+    }
+
+    private static bool IsDelimiter(char c) => c is ',' or '}' or ']' or ':' or '{' or '[' || char.IsWhiteSpace(c);
+
+    private static string Forward(string s)
+    {
+        if (s[0] == '"')
+        {
+            int close = s.IndexOf('"', 1);
+            return close < 0 ? s : s[..(close + 1)];
+        }
+        int stop = 0;
+        while (stop < s.Length && !IsDelimiter(s[stop])) stop++;
+        return s[..stop];
+    }
+
+    private static string Backward(string s)
+    {
+        if (s[^1] == '"')
+        {
+            int open = s.LastIndexOf('"', s.Length - 2);
+            return open < 0 ? s : s[open..];
+        }
+        int from = s.Length;
+        while (from > 0 && !IsDelimiter(s[from - 1])) from--;
+        return s[from..];
     }
 }

@@ -103,6 +103,18 @@ public class LocationDataTests
         { "twin mega-vehicles", o => o["MegaVehicles"]![1]!["MegaVehicleUniqId"] = o["MegaVehicles"]![0]!["MegaVehicleUniqId"]!.GetValue<string>(), "is used 2 times" },
         { "bad colour", o => o["Colors"]!["Road"] = "grey", "Colors.Road \"grey\" must be a colour" },
         { "flat finish line", o => o["FinishLine"]!["Size"] = new JsonArray(10, 0, 1), "FinishLine.Size [10, 0, 1] must be positive" },
+        { "text for a number", o => o["Track"]!["LapSeconds"] = "ten", "line 1, at $.Track.LapSeconds, value \"ten\"" },
+        { "number beyond float", o => o["Track"]!["NominalSpeed"] = 1e40, "NominalSpeed" },
+        { "negative speed", o => o["Track"]!["NominalSpeed"] = -3, "Track.NominalSpeed -3 must be 0.1 to 200 metres per second" },
+        { "point far away", o => o["Track"]!["ControlPoints"]![0] = new JsonArray(1e9, 0, 0), "Track.ControlPoints[0] [1E+09, 0, 0] must hold finite numbers within 5000 metres" },
+        { "empty camera", o => o["Cameras"]![0] = null, "Cameras[0] is empty" },
+        { "empty mega-vehicle", o => o["MegaVehicles"]![0] = null, "MegaVehicles[0] is empty" },
+        { "no mega-vehicle list", o => o["MegaVehicles"] = null, "MegaVehicles is missing" },
+        { "no tower list", o => o["Towers"] = null, "Towers is missing" },
+        { "no node list", o => o["Track"]!["NodeValues"] = null, "Track.NodeValues is missing" },
+        { "deep nesting", o => o["Towers"] = "__DEEP__", "not readable: line 1, at $.Towers[0][0]" },
+        { "unknown key", o => o["Tracks"] = 1, "Tracks" },
+        { "parts beyond any box", o => o["MegaVehicles"]![0]!["PartsToUnlock"] = 2000000000, "PartsToUnlock 2000000000 must be 1 to 1000" },
     };
 
     [Theory]
@@ -115,7 +127,7 @@ public class LocationDataTests
         {
             var json = JsonNode.Parse(text)!.AsObject();
             spoil(json);
-            text = json.ToJsonString();
+            text = json.ToJsonString().Replace("\"__DEEP__\"", new string('[', 200) + new string(']', 200));
         }
         var e = Assert.Throws<LocationDataException>(() => LocationDataLoader.Parse(text, "Desert.json"));
         Assert.StartsWith("Desert.json: ", e.Message);

@@ -113,6 +113,18 @@ public static class LocationDataLoader
         if (string.IsNullOrWhiteSpace(d.LocationIcon)) p.Add("LocationIcon is missing");
         if (string.IsNullOrWhiteSpace(d.LocationHeaderSprite)) p.Add("LocationHeaderSprite is missing");
 
+        // A null in the file leaves a list or record missing that the builder walks without asking.
+        Missing(d.CarSpawnPoint, "CarSpawnPoint", p);
+        Missing(d.ZombieSpawnPoints, "ZombieSpawnPoints", p);
+        Missing(d.Towers, "Towers", p);
+        Missing(d.MegaVehicles, "MegaVehicles", p);
+        if (d.Track != null)
+        {
+            Missing(d.Track.StartingPoints, "Track.StartingPoints", p);
+            Missing(d.Track.NodeValues, "Track.NodeValues", p);
+        }
+        foreach (var (list, name) in new[] { (d.ZombieSpawnPoints, "ZombieSpawnPoints"), (d.Towers, "Towers") })
+            if (list != null && list.Contains(null!)) p.Add($"{name} holds an empty entry");
         CheckColors(d.Colors, p);
         CheckVector(d.CarSpawnPoint?.Position, "CarSpawnPoint.Position", p);
         CheckVector(d.RadioTower, "RadioTower", p);
@@ -196,6 +208,11 @@ public static class LocationDataLoader
 
     /// <summary>Longest list of points, cameras or entries a location may hold.</summary>
     public const int MaxListLength = 1000;
+
+    private static void Missing(object? value, string name, List<string> problems)
+    {
+        if (value == null) problems.Add($"{name} is missing");
+    }
 
     private static bool CheckVector(float[]? v, string name, List<string> problems)
     {
