@@ -50,5 +50,41 @@ public class CliTests
         Assert.Contains(named, result.Error);
     }
 
+    [Theory]
+    [InlineData("--data-dir FILE", "--data-dir \"FILE\" is a file, not a folder.")]
+    [InlineData("--data-dir FILE/sub", "--data-dir \"FILE/sub\": the folder cannot be made")]
+    [InlineData("--window-gallery FILE", "--window-gallery \"FILE\" is a file, not a folder.")]
+    [InlineData("--screenshot FILE/shot.png", "--screenshot \"FILE/shot.png\": its folder \"")]
+    [InlineData("--screenshot FILE/a/shot.png", "the folder cannot be made")]
+    [InlineData("--screenshot DIR", "--screenshot \"DIR\" is a folder; it needs a file name.")]
+    [InlineData("--data-dir DIR/new/data --screenshot DIR/shots/a.png", null)]
+    public void Path_options_are_checked_before_use(string line, string? expected)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vaskelt-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "FILE"), "");
+            var args = Split(line).Select(a => a.Replace("FILE", Path.Combine(root, "FILE")).Replace("DIR", root)).ToArray();
+            var parsed = CommandLine.Parse(args);
+            Assert.True(parsed.Ok, parsed.Error);
+            var error = CommandLine.CheckPaths(parsed.Options!);
+            if (expected == null)
+            {
+                Assert.Null(error);
+                Assert.True(Directory.Exists(Path.Combine(root, "new", "data")));
+                Assert.True(Directory.Exists(Path.Combine(root, "shots")));
+                Assert.Empty(Directory.GetFiles(Path.Combine(root, "shots"))); // the write check leaves nothing behind
+            }
+            else
+            {
+                Assert.NotNull(error);
+                Assert.Contains(expected.Replace("FILE", Path.Combine(root, "FILE")).Replace("DIR", root), error);
+                Assert.DoesNotContain('\n', error);
+            }
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }
