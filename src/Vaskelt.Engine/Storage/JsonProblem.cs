@@ -17,13 +17,24 @@ public static class JsonProblem
         return where + Reason(e.Message);
     }
 
-    // The serializer's message repeats the path and position at its end; those are said already.
+    // The serializer's message repeats the path and position at its end; those are said already. It also quotes
+    // a bad literal up to the end of the file, which would put the whole damaged file on one log line.
     private static string Reason(string message)
     {
         int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
         if (cut < 0) cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
         var reason = (cut >= 0 ? message[..cut] : message).Trim();
-        return reason.TrimEnd('.');
+        int open = reason.IndexOf('\'');
+        int close = open < 0 ? -1 : reason.IndexOf("' is ", open + 1, StringComparison.Ordinal);
+        if (open >= 0 && close > open + 21) reason = reason[..(open + 21)] + "..." + reason[close..];
+        return Clean(reason, 200).TrimEnd('.');
+    }
+
+    /// <summary>Text from a damaged file made fit for one log line: no control characters, at most <paramref name="max"/> long.</summary>
+    public static string Clean(string text, int max)
+    {
+        var clean = new string(text.Select(static c => char.IsControl(c) ? ' ' : c).ToArray());
+        return clean.Length <= max ? clean : clean[..(max - 3)] + "...";
     }
 
     /// <summary>The token at the error's position, or the one just before it (converters stop after the value).</summary>
@@ -47,8 +58,7 @@ public static class JsonProblem
         else if (before.Length > 0 && !IsDelimiter(before[^1]))
             token = Backward(before);
         else return null;
-        token = new string(token.Select(static c => char.IsControl(c) ? ' ' : c).ToArray()).Trim();
-        return token.Length <= 40 ? token : token[..37] + "...";
+        return Clean(token, 40).Trim();
     }
 
     private static bool IsDelimiter(char c) => c is ',' or '}' or ']' or ':' or '{' or '[' || char.IsWhiteSpace(c);
@@ -67,7 +77,7 @@ public static class JsonProblem
 
     private static string Backward(string s)
     {
-        if (s[^1] == '"')
+        if (s[^1] == '"' && s.Length > 1)
         {
             int open = s.LastIndexOf('"', s.Length - 2);
             return open < 0 ? s : s[open..];

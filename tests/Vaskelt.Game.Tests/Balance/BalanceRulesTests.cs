@@ -87,7 +87,7 @@ public class BalanceRulesTests
     public static TheoryData<string, string, string> GameBalanceEdits => new()
     {
         { "StartMoney", "-5", "line 2, StartMoney: \"-5\" is outside 0 to 1000000000; the default 10 is used" },
-        { "LocationUpgradeCoefficient", "1e40", "line 6, LocationUpgradeCoefficient: \"1e40\" is not a number of the right kind" },
+        { "LocationUpgradeCoefficient", "1e40", "line 6, LocationUpgradeCoefficient: \"1e40\" is not a number of the right kind; the default 1 is used" },
         { "LocationUpgradeCoefficient", "NaN", "LocationUpgradeCoefficient: \"NaN\" is not a number of the right kind" },
         { "LocationUpgradeCoefficient", "0.5", "LocationUpgradeCoefficient: \"0.5\" is outside 1 to 10; the default 1 is used" },
         { "ExperienceBias", "0", "ExperienceBias: \"0\" is outside 1 to 1000000" },
@@ -122,7 +122,7 @@ public class BalanceRulesTests
         var lines = table.Problems.Select(p => p.ToString()).ToList();
         Assert.Contains("GameBalanceConfig.tsv, StartMoney: is not named; the default 10 is used", lines);
         Assert.Contains(lines, l => l.Contains(", TapRadius: is named again (first on line 19)", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains(", StartMony: names no value of this table", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(": \"StartMony\" names no value of this table", StringComparison.Ordinal));
         Assert.Equal(7f, table.Record.TapRadius); // the later line wins, as before
     }
 

@@ -17,7 +17,7 @@ public class DataFuzzTests
     public void Damaged_tables_end_in_a_clear_line_or_in_values_the_game_can_play_with()
     {
         using var log = new LogCapture(); // keeps thousands of warnings out of the test output
-        var tally = DataFuzzer.FuzzTables(900, seed: 1313);
+        var tally = DataFuzzer.FuzzTables(3000, seed: 1313);
         _output.WriteLine(tally.ToString());
         Assert.True(tally.Clean, string.Join("\n", tally.Failures));
         Assert.True(tally.Refused > 100 && tally.Accepted > 100, tally.ToString());
@@ -26,7 +26,7 @@ public class DataFuzzTests
     [Fact]
     public void Damaged_location_files_end_in_a_clear_line_or_in_a_location_that_builds()
     {
-        var tally = DataFuzzer.FuzzLocations(600, seed: 1313, maxBuilds: 40);
+        var tally = DataFuzzer.FuzzLocations(2000, seed: 1313, maxBuilds: 40);
         _output.WriteLine(tally.ToString());
         Assert.True(tally.Clean, string.Join("\n", tally.Failures));
         Assert.True(tally.Refused > 100 && tally.ScenesBuilt > 0, tally.ToString());

@@ -134,6 +134,20 @@ public class LocationDataTests
         Assert.Contains(expected, e.Message);
     }
 
+    [Theory]
+    [InlineData("t\"Desert\",\n\"Order\": 0,\n")]
+    [InlineData("nope")]
+    [InlineData("\uFEFF")]
+    [InlineData("")]
+    public void A_damaged_file_is_refused_in_one_short_line(string head)
+    {
+        var text = head + string.Concat(Enumerable.Repeat("\"garbage\": [1, 2,\n\t\u0001 3],\n", 400));
+        var e = Assert.Throws<LocationDataException>(() => LocationDataLoader.Parse(text, "Desert.json"));
+        Assert.StartsWith("Desert.json: not readable: line 1", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.True(e.Message.Length < 300, e.Message);
+    }
+
     [Fact]
     public void A_file_must_be_named_after_its_location_and_orders_must_not_repeat()
     {

@@ -268,7 +268,7 @@ public static class LocationDataLoader
             }
             catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
             {
-                var shown = value == null ? "" : $" \"{(value.Length > 20 ? value[..20] + "..." : value)}\"";
+                var shown = value == null ? "" : $" \"{JsonProblem.Clean(value, 24)}\"";
                 problems.Add($"Colors.{field.Name}{shown} must be a colour like \"#A0B1C2\"");
             }
         }

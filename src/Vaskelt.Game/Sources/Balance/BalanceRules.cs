@@ -67,12 +67,11 @@ public static class BalanceRules
         [nameof(GameBalance.ChallengeBoxReward)] = R(0, 100),
     };
 
-    /// <summary>Values outside their range, unparsable or not named take the default, with a warning each.</summary>
+    /// <summary>Values outside their range or not named take the default, with a warning each (unparsable ones did already).</summary>
     public static void Game(GameBalanceConfig table, IReadOnlyDictionary<string, int> namedOn)
     {
         var record = table.Record;
         var defaults = new GameBalance();
-        var unparsed = table.Problems.Where(static p => p.Value != null).Select(static p => (p.Column, p.Line)).ToHashSet();
         foreach (var (name, range) in GameRanges)
         {
             var field = typeof(GameBalance).GetField(name)!;
@@ -80,11 +79,6 @@ public static class BalanceRules
             if (!named)
             {
                 table.Report(0, name, null, $"is not named; the default {Text(field.GetValue(defaults))} is used", fatal: false);
-                continue;
-            }
-            if (unparsed.Contains((name, line)))
-            {
-                field.SetValue(record, field.GetValue(defaults));
                 continue;
             }
             double v = Convert.ToDouble(field.GetValue(record), CultureInfo.InvariantCulture);

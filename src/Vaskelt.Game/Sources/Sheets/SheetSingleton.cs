@@ -71,13 +71,27 @@ public abstract class SheetSingleton<T, C> : SheetParserContainer
             Report(cell.Line, name, null, $"is named again (first on line {first}); this line's value is used", fatal: false);
         _namedOn[name] = cell.Line;
         if (!cell.Parsed)
-            Report(cell.Line, name, cell.Text, "is not a number of the right kind", fatal: false);
+        {
+            if (RestoresDefaults)
+            {
+                var fallback = cell.Field.GetValue(new T());
+                cell.Field.SetValue(Record, fallback);
+                Report(cell.Line, name, cell.Text, $"is not a number of the right kind; the default {Text(fallback)} is used", fatal: false);
+            }
+            else Report(cell.Line, name, cell.Text, "is not a number of the right kind", fatal: false);
+        }
     }
+
+    /// <summary>A record whose own defaults are sound: a cell that does not parse leaves the default, not 0.</summary>
+    protected virtual bool RestoresDefaults => false;
+
+    private static string Text(object? value) => value is IFormattable f
+        ? f.ToString(null, System.Globalization.CultureInfo.InvariantCulture) : value?.ToString() ?? "";
 
     // Line 1 is the header; any other name that matches no value is probably a typo.
     private void OnUnknown(int line, string name)
     {
-        if (line > 1) Report(line, name, null, "names no value of this table; the line is ignored", fatal: false);
+        if (line > 1) Report(line, "", name, "names no value of this table; the line is ignored", fatal: false);
     }
 
     public override IReadOnlyList<ICustomStringParser> GetCustomParsers() => CustomParsers.Parsers;
