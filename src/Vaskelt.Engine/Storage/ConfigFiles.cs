@@ -16,6 +16,8 @@ public static class ConfigFiles
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        // A key written twice is an editing slip; which of the two was meant cannot be guessed.
+        AllowDuplicateProperties = false,
     };
 
     public static string PathOf(string fileName) => Path.Combine(DataPaths.AssetsPath, "config", fileName);

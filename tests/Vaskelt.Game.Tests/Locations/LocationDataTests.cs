@@ -134,6 +134,16 @@ public class LocationDataTests
         Assert.Contains(expected, e.Message);
     }
 
+    [Fact]
+    public void A_key_written_twice_is_refused_with_its_path()
+    {
+        var text = File.ReadAllText(Path.Combine(LocationDataLoader.DefaultFolder, "Desert.json"));
+        text = text.Replace("\"RoadWidth\": 10.0,", "\"RoadWidth\": 10.0, \"RoadWidth\": 12.0,");
+        var e = Assert.Throws<LocationDataException>(() => LocationDataLoader.Parse(text, "Desert.json"));
+        Assert.Contains("at $.Track", e.Message);
+        Assert.Contains("RoadWidth", e.Message);
+    }
+
     [Theory]
     [InlineData("t\"Desert\",\n\"Order\": 0,\n")]
     [InlineData("nope")]
