@@ -43,6 +43,7 @@ public static class ConfigFiles
     public static T Parse<T>(string json, string source = "settings") where T : new()
     {
         T settings;
+        json = json.TrimStart('\uFEFF');
         try
         {
             settings = JsonSerializer.Deserialize<T>(json, Options) ?? throw new ConfigFileException($"{source} holds no settings.");

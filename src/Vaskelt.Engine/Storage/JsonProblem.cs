@@ -10,7 +10,7 @@ public static class JsonProblem
     {
         var parts = new List<string>();
         if (e.LineNumber is { } line) parts.Add($"line {line + 1}");
-        if (!string.IsNullOrEmpty(e.Path) && e.Path != "$") parts.Add($"at {e.Path}");
+        if (!string.IsNullOrEmpty(e.Path) && e.Path != "$") parts.Add($"at {Clean(e.Path, 80)}");
         if (e.LineNumber is { } l && e.BytePositionInLine is { } b && TokenAt(text, (int)l, (int)b) is { Length: > 0 } token)
             parts.Add($"value {token}");
         var where = parts.Count > 0 ? string.Join(", ", parts) + ": " : "";

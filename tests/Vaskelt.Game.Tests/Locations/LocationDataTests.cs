@@ -135,6 +135,15 @@ public class LocationDataTests
     }
 
     [Fact]
+    public void A_byte_order_mark_and_control_characters_in_a_key_do_not_reach_the_line()
+    {
+        var text = File.ReadAllText(Path.Combine(LocationDataLoader.DefaultFolder, "Desert.json"));
+        Assert.Equal("Desert", LocationDataLoader.Parse("\uFEFF" + text, "Desert.json").LocationName);
+        var e = Assert.Throws<LocationDataException>(() => LocationDataLoader.Parse(text.Replace("\"Order\"", "\"Or\nder\""), "Desert.json"));
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
     public void A_key_written_twice_is_refused_with_its_path()
     {
         var text = File.ReadAllText(Path.Combine(LocationDataLoader.DefaultFolder, "Desert.json"));

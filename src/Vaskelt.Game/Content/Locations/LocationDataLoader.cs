@@ -88,6 +88,8 @@ public static class LocationDataLoader
     public static LocationData Parse(string text, string source = "location data")
     {
         LocationData? data;
+        // An editor's byte-order mark is no part of the data (reading the file drops it; text handed in may keep it).
+        text = text.TrimStart('\uFEFF');
         try { data = JsonSerializer.Deserialize<LocationData>(text, Options); }
         catch (JsonException e)
         {
