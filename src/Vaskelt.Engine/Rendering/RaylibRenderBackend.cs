@@ -645,7 +645,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var f = problem == null ? LoadPadded(font, out coverage) : default;
         if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
         {
-            Log.Error($"The font {System.IO.Path.GetFileName(font.Path)} {problem ?? "could not be loaded"}; using the built-in one.");
+            Log.Error($"The font {System.IO.Path.GetFileName(font.Path)} {problem ?? "could not be loaded"}; the built-in font is used.");
             font.LoadFailed = true;
             return null;
         }
