@@ -86,5 +86,33 @@ public class CliTests
         finally { Directory.Delete(root, recursive: true); }
     }
 
+    [Fact]
+    public void The_executable_stops_a_bad_path_with_exit_code_2_before_it_touches_anything()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vaskelt-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        var file = Path.Combine(root, "FILE");
+        File.WriteAllText(file, "");
+        var error = Console.Error;
+        var said = new StringWriter();
+        Console.SetError(said);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--headless", "--frames", "1", "--data-dir", file]));
+            Assert.Equal(2, Program.Main(["--frames", "1", "--screenshot", Path.Combine(file, "a", "b.png")]));
+            Assert.Equal(2, Program.Main(["--headless", "--frames", "1", "--data-dir", Path.Combine(file, "sub")]));
+        }
+        finally
+        {
+            Console.SetError(error);
+            Directory.Delete(root, recursive: true);
+        }
+        var text = said.ToString();
+        Assert.Contains($"error: --data-dir \"{file}\" is a file, not a folder.", text);
+        Assert.Contains($"error: --screenshot \"{Path.Combine(file, "a", "b.png")}\": its folder", text);
+        Assert.Contains($"error: --data-dir \"{Path.Combine(file, "sub")}\": the folder cannot be made", text);
+        Assert.DoesNotContain("   at ", text);
+    }
+
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }
