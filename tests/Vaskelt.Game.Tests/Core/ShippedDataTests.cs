@@ -16,6 +16,16 @@ public class ShippedDataTests
     public void The_shipped_files_pass_the_start_up_check_without_a_warning()
     {
         using var log = new LogCapture();
+        // Other tests of the collection load fixtures into these; the check is about the shipped copies.
+        GameBalanceConfig.Reset();
+        LocationsBalanceConfig.Reset();
+        LocationProgressBalanceConfig.Reset();
+        VehiclesBalanceConfig.Reset();
+        MegaVehiclesBalanceConfig.Reset();
+        BoostersBalanceConfig.Reset();
+        CascadeBoostersBalanceConfig.Reset();
+        RaceLevelsBalanceConfig.Reset();
+        SpecialRewardOffersBalanceConfig.Reset();
         var report = ShippedData.Check();
         Assert.Empty(report.Fatal);
         Assert.Empty(report.Warnings);
