@@ -196,6 +196,52 @@ public static class CommandLine
 
     private static ParseResult Fail(string error) => new(null, error);
 
+    /// <summary>
+    /// Checks every path the options name before anything uses them: folders are made and must take a file,
+    /// a screenshot's folder likewise. Returns the one line to show, or null when all are usable.
+    /// </summary>
+    public static string? CheckPaths(LaunchOptions o)
+    {
+        if (o.DataDir != null && CheckFolder("--data-dir", o.DataDir) is { } data) return data;
+        if (o.WindowGallery != null && CheckFolder("--window-gallery", o.WindowGallery) is { } gallery) return gallery;
+        if (o.Screenshot != null)
+        {
+            string full;
+            try { full = Path.GetFullPath(o.Screenshot); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException)
+            {
+                return $"--screenshot \"{o.Screenshot}\" is not a usable file name.";
+            }
+            if (Directory.Exists(full)) return $"--screenshot \"{o.Screenshot}\" is a folder; it needs a file name.";
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder) && CheckFolder("--screenshot", folder) is { } shot)
+                return $"--screenshot \"{o.Screenshot}\": its folder {shot[(shot.IndexOf('"'))..]}";
+        }
+        return null;
+    }
+
+    private static string? CheckFolder(string option, string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (File.Exists(full)) return $"{option} \"{path}\" is a file, not a folder.";
+            Directory.CreateDirectory(full);
+            // Making the folder is not enough: a read-only one fails only at the first save.
+            var probe = Path.Combine(full, $".write-check.{Environment.ProcessId}.tmp");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return $"{option} \"{path}\": the folder cannot be written to.";
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            return $"{option} \"{path}\": the folder cannot be made ({e.Message}).";
+        }
+    }
+
     private static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;

@@ -34,21 +34,34 @@ public static class Program
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (options.Version) { Console.WriteLine($"Vaskelt {VersionText}"); return 0; }
 
+        if (CommandLine.CheckPaths(options) is { } badPath)
+        {
+            Console.Error.WriteLine($"error: {badPath}");
+            return 2;
+        }
         if (options.DataDir != null) DataPaths.PersistentDataPath = options.DataDir;
         using var console = Log.AddSink(new ConsoleLogSink());
         IDisposable? file = null;
+        string dataFolder = options.DataDir ?? DataPaths.DefaultPersistentPath();
         try
         {
             file = Log.AddSink(new FileLogSink(Path.Combine(DataPaths.PersistentDataPath, "logs", "vaskelt.log")));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"error: cannot write to the data folder \"{DataPaths.PersistentDataPath}\": {e.Message}");
+            // Named from the variable: asking DataPaths again would try to make the folder a second time.
+            Console.Error.WriteLine($"error: cannot write to the data folder \"{dataFolder}\": {e.Message}");
             return 1;
         }
         using (file)
         {
             if (options.RefreshTable != null) return await RefreshTable(options.RefreshTable);
+            var shipped = Sources.Core.ShippedData.Check();
+            if (!shipped.CanPlay)
+            {
+                Log.Error($"Cannot start: {shipped.Fatal[0]}");
+                return 1;
+            }
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
     }
@@ -238,10 +251,15 @@ public static class Program
     }
 
     /// <summary>A new file in the data folder's screenshots folder, named by the local time (F12).</summary>
-    private static string PlayerScreenshotPath()
+    private static string? PlayerScreenshotPath()
     {
         var folder = System.IO.Path.Combine(Vaskelt.Engine.Storage.DataPaths.PersistentDataPath, "screenshots");
-        Directory.CreateDirectory(folder);
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not make the screenshot folder \"{folder}\": {e.Message}");
+            return null;
+        }
         var stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss-fff", System.Globalization.CultureInfo.InvariantCulture);
         return System.IO.Path.Combine(folder, "Vaskelt_" + stamp + ".png");
     }

@@ -50,5 +50,69 @@ public class CliTests
         Assert.Contains(named, result.Error);
     }
 
+    [Theory]
+    [InlineData("--data-dir FILE", "--data-dir \"FILE\" is a file, not a folder.")]
+    [InlineData("--data-dir FILE/sub", "--data-dir \"FILE/sub\": the folder cannot be made")]
+    [InlineData("--window-gallery FILE", "--window-gallery \"FILE\" is a file, not a folder.")]
+    [InlineData("--screenshot FILE/shot.png", "--screenshot \"FILE/shot.png\": its folder \"")]
+    [InlineData("--screenshot FILE/a/shot.png", "the folder cannot be made")]
+    [InlineData("--screenshot DIR", "--screenshot \"DIR\" is a folder; it needs a file name.")]
+    [InlineData("--data-dir DIR/new/data --screenshot DIR/shots/a.png", null)]
+    public void Path_options_are_checked_before_use(string line, string? expected)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vaskelt-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "FILE"), "");
+            var args = Split(line).Select(a => a.Replace("FILE", Path.Combine(root, "FILE")).Replace("DIR", root)).ToArray();
+            var parsed = CommandLine.Parse(args);
+            Assert.True(parsed.Ok, parsed.Error);
+            var error = CommandLine.CheckPaths(parsed.Options!);
+            if (expected == null)
+            {
+                Assert.Null(error);
+                Assert.True(Directory.Exists(Path.Combine(root, "new", "data")));
+                Assert.True(Directory.Exists(Path.Combine(root, "shots")));
+                Assert.Empty(Directory.GetFiles(Path.Combine(root, "shots"))); // the write check leaves nothing behind
+            }
+            else
+            {
+                Assert.NotNull(error);
+                Assert.Contains(expected.Replace("FILE", Path.Combine(root, "FILE")).Replace("DIR", root), error);
+                Assert.DoesNotContain('\n', error);
+            }
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
+    public async Task The_executable_stops_a_bad_path_with_exit_code_2_before_it_touches_anything()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vaskelt-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        var file = Path.Combine(root, "FILE");
+        File.WriteAllText(file, "");
+        var error = Console.Error;
+        var said = new StringWriter();
+        Console.SetError(said);
+        try
+        {
+            Assert.Equal(2, await Program.Main(["--headless", "--frames", "1", "--data-dir", file]));
+            Assert.Equal(2, await Program.Main(["--frames", "1", "--screenshot", Path.Combine(file, "a", "b.png")]));
+            Assert.Equal(2, await Program.Main(["--headless", "--frames", "1", "--data-dir", Path.Combine(file, "sub")]));
+        }
+        finally
+        {
+            Console.SetError(error);
+            Directory.Delete(root, recursive: true);
+        }
+        var text = said.ToString();
+        Assert.Contains($"error: --data-dir \"{file}\" is a file, not a folder.", text);
+        Assert.Contains($"error: --screenshot \"{Path.Combine(file, "a", "b.png")}\": its folder", text);
+        Assert.Contains($"error: --data-dir \"{Path.Combine(file, "sub")}\": the folder cannot be made", text);
+        Assert.DoesNotContain("   at ", text);
+    }
+
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }

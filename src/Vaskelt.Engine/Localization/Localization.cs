@@ -58,16 +58,25 @@ public static class Localization
 
     public static event Action? LanguageChanged;
 
+    /// <summary>Why the shipped terms could not be read, once <see cref="Table"/> was first used; null when they were.</summary>
+    public static string? LoadError { get; private set; }
+
     public static TermTable Table
     {
         get
         {
             if (_table != null) return _table;
             var path = DataPaths.Asset(Path.Combine("localization", "terms.tsv"));
-            try { _table = TermTable.Parse(File.ReadAllText(path)); }
+            try
+            {
+                if (Directory.Exists(path)) throw new IOException("it is a folder");
+                _table = TermTable.Parse(File.ReadAllText(path));
+                LoadError = null;
+            }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                Log.Error($"Terms could not be read from {Path.GetFileName(path)}: {e.Message}");
+                LoadError = $"Terms could not be read from {Path.GetFileName(path)}: {e.Message}";
+                Log.Error(LoadError);
                 _table = TermTable.Parse("Term\tEnglish\n");
             }
             return _table;

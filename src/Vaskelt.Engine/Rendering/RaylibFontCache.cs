@@ -3,6 +3,7 @@ using Vaskelt.Engine.Logging;
 using RlFont = Raylib_cs.Font;
 using RlImage = Raylib_cs.Image;
 using Font = Vaskelt.Engine.UI.Font;
+using FontFile = Vaskelt.Engine.UI.FontFile;
 
 namespace Vaskelt.Engine.Rendering;
 
@@ -48,10 +49,12 @@ internal static unsafe class RaylibFontCache
         if (font.BackendData is LoadedFont loaded) return loaded;
         if (font.LoadFailed) return null;
         (int, int, byte[])? coverage = null;
-        var f = File.Exists(font.Path) ? LoadPadded(font, out coverage) : default;
+        // A damaged file would crash the native reader, so it never gets to see one.
+        var problem = FontFile.Check(font.Path);
+        var f = problem == null ? LoadPadded(font, out coverage) : default;
         if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
         {
-            Log.Error($"Could not load the font \"{font.Path}\"; using the built-in one.");
+            Log.Error($"The font {System.IO.Path.GetFileName(font.Path)} {problem ?? "could not be loaded"}; the built-in font is used.");
             font.LoadFailed = true;
             return null;
         }

@@ -312,9 +312,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            ok = Raylib.ExportImage(image, screenshotPath);
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                ok = Raylib.ExportImage(image, screenshotPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error($"The screenshot folder for \"{screenshotPath}\" cannot be made: {e.Message}");
+                ok = false;
+            }
             Raylib.UnloadImage(image);
         }
         Raylib.EndDrawing();

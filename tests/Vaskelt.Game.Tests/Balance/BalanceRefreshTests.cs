@@ -89,6 +89,19 @@ public sealed class BalanceRefreshTests : IDisposable
     }
 
     [Fact]
+    public async Task A_refreshed_sheet_the_game_would_refuse_is_reported_as_a_failure()
+    {
+        using var server = new LoopbackSheetServer(HttpStatusCode.OK, "BoosterType\tName\tDescription\tDurationMinutes\nCars\tN\tD\t-7\n");
+        using var log = new LogCapture();
+        var table = new BoostersBalanceConfig();
+
+        var result = await table.RefreshAsyncWith(Settings(nameof(BoostersBalanceConfig), server.Address));
+
+        Assert.False(result.Success);
+        Assert.Contains("but the game cannot use it: BoostersBalanceConfig.tsv line 2, DurationMinutes: \"-7\" is outside", result.Message);
+    }
+
+    [Fact]
     public async Task An_http_error_leaves_the_old_cache_and_reports_failure()
     {
         var cacheFile = Path.Combine(_cache, "BoostersBalanceConfig.tsv");
@@ -161,7 +174,7 @@ public sealed class BalanceRefreshTests : IDisposable
     [Fact]
     public async Task The_finish_of_a_refresh_runs_where_the_game_posts_it()
     {
-        using var server = new LoopbackSheetServer(HttpStatusCode.OK, "BoosterType\tDurationMinutes\nCars\t3\n");
+        using var server = new LoopbackSheetServer(HttpStatusCode.OK, "BoosterType\tName\tDescription\tDurationMinutes\nCars\tN\tD\t3\n");
         var posted = new List<Action>();
         SheetParserContainer.MainThreadPoster = a => { lock (posted) posted.Add(a); };
         try

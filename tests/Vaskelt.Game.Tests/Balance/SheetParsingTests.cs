@@ -151,7 +151,7 @@ public class SheetParsingTests
         table.ParseText("Id\tCount\nsame\t1\nother\t2\nsame\t3\n");
 
         Assert.Equal(1, table.GetById("same")!.Count);
-        Assert.Equal(["Cannot add item to the dictionary: <color='white'>same</color>. Such Id already added!"], log.Errors);
+        Assert.Equal(["FixtureTable.tsv line 4: Cannot add item to the dictionary: same. Such Id already added on line 2!"], log.Errors);
     }
 
     [Fact]

@@ -101,8 +101,20 @@ public class LocationDataTests
         { "misspelt field", o => o["Camras"] = new JsonArray(), "not readable" },
         { "open track", o => o["Track"]!["ControlPoints"] = new JsonArray(new JsonArray(0, 0, 0), new JsonArray(1, 0, 0)), "closed circuit needs at least 3 points" },
         { "twin mega-vehicles", o => o["MegaVehicles"]![1]!["MegaVehicleUniqId"] = o["MegaVehicles"]![0]!["MegaVehicleUniqId"]!.GetValue<string>(), "is used 2 times" },
-        { "bad colour", o => o["Colors"]!["Road"] = "grey", "Colors.Road must be a colour" },
-        { "flat finish line", o => o["FinishLine"]!["Size"] = new JsonArray(10, 0, 1), "FinishLine.Size must be positive" },
+        { "bad colour", o => o["Colors"]!["Road"] = "grey", "Colors.Road \"grey\" must be a colour" },
+        { "flat finish line", o => o["FinishLine"]!["Size"] = new JsonArray(10, 0, 1), "FinishLine.Size [10, 0, 1] must be positive" },
+        { "text for a number", o => o["Track"]!["LapSeconds"] = "ten", "line 1, at $.Track.LapSeconds, value \"ten\"" },
+        { "number beyond float", o => o["Track"]!["NominalSpeed"] = 1e40, "NominalSpeed" },
+        { "negative speed", o => o["Track"]!["NominalSpeed"] = -3, "Track.NominalSpeed -3 must be 0.1 to 200 metres per second" },
+        { "point far away", o => o["Track"]!["ControlPoints"]![0] = new JsonArray(1e9, 0, 0), "Track.ControlPoints[0] [1E+09, 0, 0] must hold finite numbers within 5000 metres" },
+        { "empty camera", o => o["Cameras"]![0] = null, "Cameras[0] is empty" },
+        { "empty mega-vehicle", o => o["MegaVehicles"]![0] = null, "MegaVehicles[0] is empty" },
+        { "no mega-vehicle list", o => o["MegaVehicles"] = null, "MegaVehicles is missing" },
+        { "no tower list", o => o["Towers"] = null, "Towers is missing" },
+        { "no node list", o => o["Track"]!["NodeValues"] = null, "Track.NodeValues is missing" },
+        { "deep nesting", o => o["Towers"] = "__DEEP__", "not readable: line 1, at $.Towers[0][0]" },
+        { "unknown key", o => o["Tracks"] = 1, "Tracks" },
+        { "parts beyond any box", o => o["MegaVehicles"]![0]!["PartsToUnlock"] = 2000000000, "PartsToUnlock 2000000000 must be 1 to 1000" },
     };
 
     [Theory]
@@ -115,11 +127,44 @@ public class LocationDataTests
         {
             var json = JsonNode.Parse(text)!.AsObject();
             spoil(json);
-            text = json.ToJsonString();
+            text = json.ToJsonString().Replace("\"__DEEP__\"", new string('[', 200) + new string(']', 200));
         }
         var e = Assert.Throws<LocationDataException>(() => LocationDataLoader.Parse(text, "Desert.json"));
         Assert.StartsWith("Desert.json: ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_and_control_characters_in_a_key_do_not_reach_the_line()
+    {
+        var text = File.ReadAllText(Path.Combine(LocationDataLoader.DefaultFolder, "Desert.json"));
+        Assert.Equal("Desert", LocationDataLoader.Parse("\uFEFF" + text, "Desert.json").LocationName);
+        var e = Assert.Throws<LocationDataException>(() => LocationDataLoader.Parse(text.Replace("\"Order\"", "\"Or\nder\""), "Desert.json"));
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_key_written_twice_is_refused_with_its_path()
+    {
+        var text = File.ReadAllText(Path.Combine(LocationDataLoader.DefaultFolder, "Desert.json"));
+        text = text.Replace("\"RoadWidth\": 10.0,", "\"RoadWidth\": 10.0, \"RoadWidth\": 12.0,");
+        var e = Assert.Throws<LocationDataException>(() => LocationDataLoader.Parse(text, "Desert.json"));
+        Assert.Contains("at $.Track", e.Message);
+        Assert.Contains("RoadWidth", e.Message);
+    }
+
+    [Theory]
+    [InlineData("t\"Desert\",\n\"Order\": 0,\n")]
+    [InlineData("nope")]
+    [InlineData("\uFEFF")]
+    [InlineData("")]
+    public void A_damaged_file_is_refused_in_one_short_line(string head)
+    {
+        var text = head + string.Concat(Enumerable.Repeat("\"garbage\": [1, 2,\n\t\u0001 3],\n", 400));
+        var e = Assert.Throws<LocationDataException>(() => LocationDataLoader.Parse(text, "Desert.json"));
+        Assert.StartsWith("Desert.json: not readable: line 1", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.True(e.Message.Length < 300, e.Message);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public static class BalanceTableRefresher
             {
                 settings = ConfigFiles.Load<BalanceSheetSettings>(BalanceSheetSettings.FileName);
             }
-            catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+            catch (ConfigFileException e)
             {
                 return Done(false, "The sheet addresses could not be read: " + e.Message);
             }
@@ -47,6 +47,9 @@ public static class BalanceTableRefresher
         var finished = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         table.StartDownloading(ok => finished.TrySetResult(ok));
         bool success = await finished.Task.ConfigureAwait(false);
+        // The export arrived, but a sheet the game would refuse at start must not pass as refreshed.
+        if (success && table.Problems.FirstOrDefault(static p => p.Fatal) is { } broken)
+            return new BalanceRefreshResult(false, "Refreshed " + table.Name + " into " + table.FilePath + ", but the game cannot use it: " + broken);
         return success
             ? new BalanceRefreshResult(true, "Refreshed " + table.Name + " into " + table.FilePath)
             : new BalanceRefreshResult(false, "Refresh of " + table.Name + " failed; the log says why.");

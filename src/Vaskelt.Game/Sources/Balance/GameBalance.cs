@@ -43,4 +43,8 @@ public class GameBalance
 }
 
 /// <summary>The game balance sheet: name/value rows, read through <see cref="SheetSingleton{T,C}.Main"/>.</summary>
-public sealed class GameBalanceConfig : SheetSingleton<GameBalance, GameBalanceConfig>;
+public sealed class GameBalanceConfig : SheetSingleton<GameBalance, GameBalanceConfig>
+{
+    protected override bool RestoresDefaults => true;
+    protected override void CheckRecords() => BalanceRules.Game(this, _namedOn);
+}

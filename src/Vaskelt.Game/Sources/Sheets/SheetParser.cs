@@ -3,6 +3,9 @@ using System.Reflection;
 
 namespace Sources.Sheets;
 
+/// <summary>One cell that filled a field: where it stood, and whether its text was taken as written.</summary>
+public readonly record struct SheetCell(int Line, FieldInfo Field, string Text, bool Parsed);
+
 /// <summary>Turns exported sheet rows into records by matching column names to public fields.</summary>
 public static class SheetParser
 {
@@ -12,27 +15,51 @@ public static class SheetParser
     /// Float cells always use "." as the decimal mark, whatever the player's system language, so the
     /// shipped sheets read the same on every machine ("1,5" is not one and a half).
     /// </summary>
-    public static float ParseFloat(string text) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : 0f;
+    public static float ParseFloat(string text) => TryParseFloat(text, out var value) ? value : 0f;
+
+    /// <summary>A finite number only: "1e40" or "NaN" would break every formula that meets them.</summary>
+    public static bool TryParseFloat(string text, out float value)
+    {
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value)) return true;
+        value = 0f;
+        return false;
+    }
 
     public static int ParseInt(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
 
-    /// <summary>Sets <paramref name="field"/> of <paramref name="target"/> from one cell.</summary>
-    public static void SetField(FieldInfo field, object target, string text, IReadOnlyList<ICustomStringParser> parsers)
+    /// <summary>
+    /// Sets <paramref name="field"/> of <paramref name="target"/> from one cell; false when the text did not
+    /// parse (the field then holds 0, or keeps its value for the custom types).
+    /// </summary>
+    public static bool SetField(FieldInfo field, object target, string text, IReadOnlyList<ICustomStringParser> parsers)
     {
         var type = field.FieldType;
+        bool parsedOk = true;
+        bool custom = false;
         foreach (var parser in parsers)
         {
             if (!parser.IsOfType(type)) continue;
+            custom = true;
             if (parser.TryParse(text, out var parsed)) field.SetValue(target, parsed);
+            else parsedOk = false;
             break; // only the first parser that takes the type gets a say
         }
 
-        if (type == typeof(int)) field.SetValue(target, ParseInt(text));
-        else if (type == typeof(float)) field.SetValue(target, ParseFloat(text));
+        if (type == typeof(int))
+        {
+            parsedOk = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i);
+            field.SetValue(target, parsedOk ? i : 0);
+        }
+        else if (type == typeof(float))
+        {
+            parsedOk = TryParseFloat(text, out float f);
+            field.SetValue(target, f);
+        }
         else if (type == typeof(string[])) field.SetValue(target, SplitStrings(text));
         else if (type == typeof(string)) field.SetValue(target, text);
+        else if (!custom) parsedOk = false;
+        return parsedOk;
     }
 
     public static string[] SplitStrings(string text)
@@ -49,17 +76,27 @@ public static class SheetParser
     }
 
     /// <summary>A name/value sheet into one record; names that match no field are ignored.</summary>
-    public static T ParseToObject<T>(T record, IReadOnlyList<string> rows, char separator, IReadOnlyList<ICustomStringParser> parsers)
+    public static T ParseToObject<T>(T record, IReadOnlyList<string> rows, char separator, IReadOnlyList<ICustomStringParser> parsers,
+        Action<SheetCell>? onCell = null, Action<int, string>? onUnknown = null)
         where T : class
     {
         var fields = typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance);
-        foreach (var row in rows)
+        for (int r = 0; r < rows.Count; r++)
         {
+            var row = rows[r];
             if (string.IsNullOrEmpty(row)) continue;
             var cells = row.Split(separator);
             if (cells.Length < 2) continue;
-            var field = FindField(fields, NormalizeName(cells[0]));
-            if (field != null) SetField(field, record, StripLineEnd(cells[1]), parsers);
+            var name = NormalizeName(cells[0]);
+            var field = FindField(fields, name);
+            if (field == null)
+            {
+                onUnknown?.Invoke(r + 1, name);
+                continue;
+            }
+            var text = StripLineEnd(cells[1]);
+            bool ok = SetField(field, record, text, parsers);
+            onCell?.Invoke(new SheetCell(r + 1, field, text, ok));
         }
         return record;
     }
@@ -68,7 +105,8 @@ public static class SheetParser
     /// A table with a header row into <paramref name="list"/>: row i fills element i - 1 in place
     /// (created when the list is shorter), so a column the sheet lacks keeps the record's value.
     /// </summary>
-    public static void ParseToList<T>(List<T> list, IReadOnlyList<string> rows, char separator, IReadOnlyList<ICustomStringParser> parsers)
+    public static void ParseToList<T>(List<T> list, IReadOnlyList<string> rows, char separator, IReadOnlyList<ICustomStringParser> parsers,
+        Action<SheetCell>? onCell = null)
         where T : class, new()
     {
         if (rows.Count == 0) return;
@@ -95,7 +133,10 @@ public static class SheetParser
             for (int j = 0; j < count; j++)
             {
                 var field = columns[j];
-                if (field != null) SetField(field, record, StripLineEnd(cells[j]), parsers);
+                if (field == null) continue;
+                var text = StripLineEnd(cells[j]);
+                bool ok = SetField(field, record, text, parsers);
+                onCell?.Invoke(new SheetCell(i + 1, field, text, ok));
             }
         }
     }
@@ -110,8 +151,22 @@ public static class SheetParser
         return rows[..count];
     }
 
-    // Header and name cells: exports put no-break spaces and stray padding round names.
-    private static string NormalizeName(string cell) => cell.Replace(NoBreakSpace, ' ').Trim();
+    /// <summary>The fields a header row names, by column; null where a cell names none.</summary>
+    public static FieldInfo?[] HeaderFields<T>(string headerRow, char separator)
+    {
+        var fields = typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance);
+        var header = headerRow.Split(separator);
+        var result = new FieldInfo?[header.Length];
+        for (int j = 0; j < header.Length; j++)
+        {
+            var name = NormalizeName(header[j]);
+            result[j] = name.Length == 0 ? null : FindField(fields, name);
+        }
+        return result;
+    }
+
+    // Header and name cells: exports put no-break spaces, a byte-order mark and stray padding round names.
+    public static string NormalizeName(string cell) => cell.Replace(NoBreakSpace, ' ').Replace("\uFEFF", "").Trim();
 
     private static string StripLineEnd(string cell) => cell.EndsWith('\r') ? cell[..^1] : cell;
 

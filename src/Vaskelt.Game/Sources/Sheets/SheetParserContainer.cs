@@ -52,11 +52,42 @@ public abstract class SheetParserContainer : DownloadableObject
 
     public string ShippedFilePath => Path.Combine(DataPaths.AssetsPath, "balance", ResourcesFolder + Extension);
 
+    /// <summary>The file name that problems name.</summary>
+    public string SourceName => ResourcesFolder + Extension;
+
+    /// <summary>What the last parse found wrong, in the order found; each was also logged.</summary>
+    public IReadOnlyList<TableProblem> Problems => _problems;
+
+    /// <summary>Why the shipped copy could not be read at all; null when it was read.</summary>
+    public string? LoadError { get; private set; }
+
+    public bool HasFatalProblem => LoadError != null || _problems.Any(static p => p.Fatal);
+
+    private readonly List<TableProblem> _problems = [];
+
     public abstract IReadOnlyList<ICustomStringParser> GetCustomParsers();
 
     public abstract void ParseSheet(IReadOnlyList<string> rows);
 
-    public void ParseText(string text) => ParseSheet(SheetParser.SplitRows(text));
+    /// <summary>Parses the text, then checks the records; every problem goes to the log with its file and line.</summary>
+    public void ParseText(string text)
+    {
+        _problems.Clear();
+        ParseSheet(SheetParser.SplitRows(text));
+        CheckRecords();
+        foreach (var problem in _problems)
+        {
+            if (problem.Fatal) Log.Error(problem.ToString());
+            else Log.Warning(problem.ToString());
+        }
+    }
+
+    /// <summary>The table's own value rules, run after every parse; they report through <see cref="Report"/>.</summary>
+    protected virtual void CheckRecords() { }
+
+    /// <summary>Notes a problem of the last parse.</summary>
+    public void Report(int line, string column, string? value, string message, bool fatal) =>
+        _problems.Add(new TableProblem(SourceName, line, column, value, message, fatal));
 
     /// <summary>Sets the export addresses a refresh downloads from (they are settings, not code).</summary>
     public void SetAddresses(string? url, string? devUrl)
@@ -203,15 +234,24 @@ public abstract class SheetParserContainer : DownloadableObject
     internal static bool TryLoadShipped(SheetParserContainer table)
     {
         var path = table.ShippedFilePath;
+        string text;
         try
         {
-            if (!File.Exists(path)) return false;
-            table.ParseText(File.ReadAllText(path));
-            return true;
+            if (Directory.Exists(path)) return Fail("is a folder, not a table");
+            if (!File.Exists(path)) return Fail("is missing");
+            text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            Log.Error(e.Message);
+            return Fail($"cannot be read ({e.Message})");
+        }
+        table.ParseText(text);
+        return true;
+
+        bool Fail(string why)
+        {
+            // The accessor logs that the table is missing; the start-up check tells the player why.
+            table.LoadError = $"{table.SourceName} {why}";
             return false;
         }
     }

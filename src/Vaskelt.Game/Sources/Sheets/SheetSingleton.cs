@@ -10,6 +10,13 @@ public abstract class SheetSingleton<T, C> : SheetParserContainer
     private static readonly object Gate = new();
     private static C? _instance;
     private static T? _missingTableRecord;
+    private static string? _loadFailure;
+
+    /// <summary>Why the shipped copy could not be read (null when it was, or was not tried yet).</summary>
+    public static string? LoadFailure { get { lock (Gate) return _loadFailure; } }
+
+    /// <summary>The line that named each field in the last parse.</summary>
+    protected readonly Dictionary<string, int> _namedOn = new(StringComparer.Ordinal);
 
     protected T? _localInstance;
 
@@ -42,15 +49,50 @@ public abstract class SheetSingleton<T, C> : SheetParserContainer
                 if (!TryLoadShipped(table))
                 {
                     Log.Error("Cannot find instance of " + typeof(C).Name + " under path: " + table.ResourcesFolder);
+                    _loadFailure = table.LoadError;
                     return null;
                 }
+                _loadFailure = null;
                 return _instance = table;
             }
         }
     }
 
-    public override void ParseSheet(IReadOnlyList<string> rows) =>
-        _localInstance = SheetParser.ParseToObject(Record, rows, GetSeparator(), GetCustomParsers());
+    public override void ParseSheet(IReadOnlyList<string> rows)
+    {
+        _namedOn.Clear();
+        _localInstance = SheetParser.ParseToObject(Record, rows, GetSeparator(), GetCustomParsers(), OnCell, OnUnknown);
+    }
+
+    private void OnCell(SheetCell cell)
+    {
+        var name = cell.Field.Name;
+        if (_namedOn.TryGetValue(name, out int first))
+            Report(cell.Line, name, null, $"is named again (first on line {first}); this line's value is used", fatal: false);
+        _namedOn[name] = cell.Line;
+        if (!cell.Parsed)
+        {
+            if (RestoresDefaults)
+            {
+                var fallback = cell.Field.GetValue(new T());
+                cell.Field.SetValue(Record, fallback);
+                Report(cell.Line, name, cell.Text, $"is not a number of the right kind; the default {Text(fallback)} is used", fatal: false);
+            }
+            else Report(cell.Line, name, cell.Text, "is not a number of the right kind", fatal: false);
+        }
+    }
+
+    /// <summary>A record whose own defaults are sound: a cell that does not parse leaves the default, not 0.</summary>
+    protected virtual bool RestoresDefaults => false;
+
+    private static string Text(object? value) => value is IFormattable f
+        ? f.ToString(null, System.Globalization.CultureInfo.InvariantCulture) : value?.ToString() ?? "";
+
+    // Line 1 is the header; any other name that matches no value is probably a typo.
+    private void OnUnknown(int line, string name)
+    {
+        if (line > 1) Report(line, "", name, "names no value of this table; the line is ignored", fatal: false);
+    }
 
     public override IReadOnlyList<ICustomStringParser> GetCustomParsers() => CustomParsers.Parsers;
 
@@ -70,6 +112,7 @@ public abstract class SheetSingleton<T, C> : SheetParserContainer
         {
             _instance = null;
             _missingTableRecord = null;
+            _loadFailure = null;
         }
     }
 }
