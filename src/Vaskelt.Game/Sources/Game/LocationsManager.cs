@@ -378,7 +378,7 @@ public sealed class LocationsManager : Component
 
     /// <summary>
     /// Restarts a location after one of its mega-vehicles was collected: both levels back to 1, its vehicles
-    /// gone; stars, claimed achievements and part records stay, and it stays opened and becomes current.
+    /// back in their pools; stars, claimed achievements and part records stay, and it stays opened and becomes current.
     /// </summary>
     public void ResetLocationProgress(string locationName)
     {
@@ -418,7 +418,8 @@ public sealed class LocationsManager : Component
 
     private static void ClearVehicles(Location location)
     {
-        foreach (var vehicle in location.ActiveVehicles) vehicle.SetSuspended(true);
+        // Back to their pools: hidden ones would pile up with every collection.
+        foreach (var vehicle in location.ActiveVehicles.ToArray()) vehicle.ReturnToPool();
         location.ActiveVehicles.Clear();
         location.ActiveMegaVehicles.Clear();
     }
