@@ -121,7 +121,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     // target with the same formats, and copied back at the start of every following frame while its key
     // holds. The finished 3D picture is then copied to the window.
 
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColorBufferBit = 0x4000, DepthBufferBit = 0x100;
 
     [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
@@ -129,9 +129,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private RenderTexture2D _frame, _kept;
     private int _targetWidth, _targetHeight;
-    private long _keptKey;
-    private bool _offscreen, _layersFailed;
+    private bool _layersFailed;
     private RlColor _skyBottom;
+    private StaticPictureTargets? _picture;
+
+    private StaticPictureTargets Picture => _picture ??= new StaticPictureTargets(new GlFramebuffers(this));
 
     public StaticLayer BeginWorldWithStaticLayer(in CameraView view, RenderSettings settings, long staticKey)
     {
@@ -142,43 +144,33 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             BeginWorld(view, settings);
             return StaticLayer.None;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_frame.Id);
+        var result = Picture.Begin(staticKey);
         Rlgl.Viewport(0, 0, w, h);
-        _offscreen = true;
-        _pendingKey = staticKey;
-        StaticLayer result;
-        if (_keptKey == staticKey)
-        {
-            Copy(_kept.Id, _frame.Id, w, h, ColorBufferBit | DepthBufferBit);
-            result = StaticLayer.Restored;
-        }
-        else
-        {
-            Raylib.ClearBackground(_skyBottom);
-            result = StaticLayer.Recording;
-        }
         OpenWorld(view, settings);
         return result;
     }
 
-    private long _pendingKey;
+    public void EndStaticLayer() => Picture.EndStatic();
 
-    public void EndStaticLayer()
+    /// <summary>The picture's framebuffer calls, in raylib's GL layer.</summary>
+    private sealed class GlFramebuffers(RaylibRenderBackend backend) : IFramebufferOps
     {
-        if (!_offscreen) return;
-        Rlgl.DrawRenderBatchActive();
-        Copy(_frame.Id, _kept.Id, _targetWidth, _targetHeight, ColorBufferBit | DepthBufferBit);
-        _keptKey = _pendingKey;
-    }
+        public void Flush() => Rlgl.DrawRenderBatchActive();
 
-    private static void Copy(uint from, uint to, int w, int h, int mask)
-    {
-        Rlgl.BindFramebuffer(ReadFramebuffer, from);
-        Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, mask);
-        // Leave the frame being drawn bound for both reading and drawing.
-        Rlgl.BindFramebuffer(Framebuffer, to == 0 ? from : to);
+        public void Bind(uint target)
+        {
+            if (target == 0) Rlgl.DisableFramebuffer();
+            else Rlgl.EnableFramebuffer(target);
+        }
+
+        public void Blit(uint from, uint to, int width, int height, bool withDepth)
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, from);
+            Rlgl.BindFramebuffer(DrawFramebuffer, to);
+            rlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, withDepth ? ColorBufferBit | DepthBufferBit : ColorBufferBit);
+        }
+
+        public void Clear() => Raylib.ClearBackground(backend._skyBottom);
     }
 
     private bool EnsureTargets(int w, int h)
@@ -196,6 +188,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         _targetWidth = w;
         _targetHeight = h;
+        Picture.SetTargets(_frame.Id, _kept.Id, w, h);
         return true;
     }
 
@@ -206,7 +199,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _frame = default;
         _kept = default;
         _targetWidth = _targetHeight = 0;
-        _keptKey = 0;
+        Picture.SetTargets(0, 0, 0, 0);
     }
 
     private static void LoadMatrices(Matrix4x4 projection, Matrix4x4 view)
@@ -321,12 +314,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
         _inWorld = false;
-        if (!_offscreen) return;
-        _offscreen = false;
         // The finished 3D picture goes to the window; the interface is drawn there on top of it.
-        Rlgl.DrawRenderBatchActive();
-        Copy(_frame.Id, 0, _targetWidth, _targetHeight, ColorBufferBit);
-        Rlgl.DisableFramebuffer();
+        if (!Picture.End()) return;
         var size = ScreenSize;
         Rlgl.Viewport(0, 0, (int)size.X, (int)size.Y);
     }
