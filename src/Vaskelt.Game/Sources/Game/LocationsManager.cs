@@ -137,6 +137,7 @@ public sealed class LocationsManager : Component
         token.MegaVehiclesParts ??= [];
         var parts = token.MegaVehiclesParts;
         var catalogue = FindTemplate(mapName)?.MegaVehicles ?? [];
+        CarryOverFormerIds(mapName, token, catalogue);
 
         if (parts.Count > 0)
         {
@@ -158,6 +159,29 @@ public sealed class LocationsManager : Component
             PortfolioManager.Save();
         }
         return parts;
+    }
+
+    /// <summary>
+    /// An older save keeps part records and saved mega-vehicles under identifiers the catalogue has since
+    /// replaced: they take the current identifier, so no part the player found is lost.
+    /// </summary>
+    private static void CarryOverFormerIds(string mapName, MapToken token, List<MegaVehicleLocationInfo> catalogue)
+    {
+        var parts = token.MegaVehiclesParts;
+        foreach (var entry in catalogue)
+        {
+            foreach (var former in entry.FormerUniqIds)
+            {
+                var record = FindRecord(parts, former);
+                if (record != null && FindRecord(parts, entry.MegaVehicleUniqId) == null)
+                {
+                    Log.Info($"{mapName}: the parts of mega-vehicle {former} are now kept as {entry.MegaVehicleUniqId}.");
+                    record.MegaVehicleUniqId = entry.MegaVehicleUniqId;
+                }
+                foreach (var saved in token.MegaVehicles ?? [])
+                    if (string.Equals(saved.VehicleUniqId, former, StringComparison.Ordinal)) saved.VehicleUniqId = entry.MegaVehicleUniqId;
+            }
+        }
     }
 
     private static MegaVehiclePartsToken NewPartsRecord(MegaVehicleLocationInfo entry) => new()
