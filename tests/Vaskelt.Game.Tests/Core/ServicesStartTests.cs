@@ -45,7 +45,7 @@ public class ServicesStartTests
     }
 
     [Fact]
-    public void A_video_loads_in_the_providers_time_and_a_booster_is_taken_through_its_window()
+    public void Videos_load_in_the_providers_time_a_booster_is_taken_through_its_window_and_the_investment_offer_falls()
     {
         var settings = ConfigFiles.Load<SponsorVideoSettings>(SponsorVideoSettings.FileName);
         using var game = new HeadlessGame();
@@ -80,6 +80,13 @@ public class ServicesStartTests
         Assert.False(ads.IsRewardedVideoAvailable);
         game.Run(0.2f);
         Assert.True(ads.IsRewardedVideoAvailable);
+
+        // With a video ready, the investment offer falls at its first attempt, a minute of play in.
+        Sources.Game.Saves.PortfolioManager.Level.Value = BoostersManager.MINIMUM_INVESTMENT_LEVEL;
+        Assert.Null(ui.GetWindow<InvestmentButton>());
+        for (int second = 0; second < BoostersManager.FirstInvestmentAttemptMinutes * 60f + 10f && ui.GetWindow<InvestmentButton>() == null; second++)
+            game.Run(1f);
+        Assert.NotNull(ui.GetWindow<InvestmentButton>());
 
         Assert.DoesNotContain(game.Portfolio.Log.Messages, m => m.Contains("video is not available", StringComparison.Ordinal));
         Assert.Empty(game.Portfolio.Log.Errors);
