@@ -83,6 +83,9 @@ public sealed class Container
             if (binding.Instance != null) yield return binding.Instance;
     }
 
+    /// <summary>Whether this container has injected the object (its members filled, its Construct methods run).</summary>
+    public bool IsInjected(object target) => _injected.TryGetValue(target, out _);
+
     /// <summary>Whether <see cref="InitializeAll"/> has run the object's Initialize.</summary>
     public bool IsInitialized(object instance) => _initialized.Contains(instance);
 

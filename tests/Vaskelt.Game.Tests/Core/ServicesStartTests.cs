@@ -17,8 +17,20 @@ public class ServicesStartTests
     private static bool HasStartStep(object service) =>
         service.GetType().GetMethod("Initialize", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) != null;
 
+    private static bool NeedsInjection(Type type)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            if (t.GetMethods(all | BindingFlags.DeclaredOnly).Any(m => m.Name == "Construct")) return true;
+            if (t.GetFields(all | BindingFlags.DeclaredOnly).Any(f => f.IsDefined(typeof(InjectAttribute)))) return true;
+            if (t.GetProperties(all | BindingFlags.DeclaredOnly).Any(p => p.IsDefined(typeof(InjectAttribute)))) return true;
+        }
+        return false;
+    }
+
     [Fact]
-    public void Every_bound_service_with_a_start_up_step_has_been_started_by_the_container()
+    public void Every_service_with_a_start_up_step_is_started_and_every_component_is_injected()
     {
         using var game = new HeadlessGame();
         var container = game.Container;
@@ -31,6 +43,16 @@ public class ServicesStartTests
         foreach (var type in new[] { typeof(UpgradesManager), typeof(ActualGameState), typeof(BoostersManager),
                      typeof(PlayerActionsController), typeof(MaxController), typeof(Sources.GraphicInterface.WorldSpaceUI.FlyOffTextController) })
             Assert.Contains(type, started);
+
+        // Every component of the scene that takes collaborators got them, those built since the start included.
+        game.Run(1f);
+        var components = new List<Vaskelt.Engine.Scenes.Component>();
+        foreach (var root in game.Main.Roots) root.GetComponentsInChildren(components, includeInactive: true);
+        var notInjected = components.Where(c => NeedsInjection(c.GetType()) && !container.IsInjected(c))
+            .Select(c => $"{c.GetType().Name} on {c.SceneObject.Name}").Distinct().ToList();
+        Assert.Empty(notInjected);
+        Assert.Contains(components, c => c is GameController && NeedsInjection(c.GetType()));
+        Assert.Contains(components, c => c is BaseVehicle && NeedsInjection(c.GetType()));
 
         // What each start leaves behind.
         var ads = game.Resolve<MaxController>();
