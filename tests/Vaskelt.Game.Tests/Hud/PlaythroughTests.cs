@@ -82,8 +82,8 @@ public class PlaythroughTests(ITestOutputHelper output)
                 if (i % 6 != 0) continue;
                 if (ui.IsAnyWindowOpened())
                 {
-                    var top = ui.WindowsStack[^1];
-                    Act(() => top.OnEscapePressed());
+                    // As the Escape key would: the top element may be an effect or the investment button.
+                    Act(() => ui.PressEscape());
                     continue;
                 }
                 var button = hud._locationUpgradeButton;
@@ -105,7 +105,12 @@ public class PlaythroughTests(ITestOutputHelper output)
                     taps++;
                 }
             }
-            while (ui.IsAnyWindowOpened()) Act(() => ui.WindowsStack[^1].OnEscapePressed());
+            for (int i = 0; i < 600 && ui.IsAnyWindowOpened(); i++)
+            {
+                Act(() => ui.PressEscape());
+                world.Step(Frame);
+            }
+            Assert.False(ui.IsAnyWindowOpened(), "Escape left a window open");
             world.Step(Frame);
 
             var desert = locations.CurrentLocation!.MapData;
