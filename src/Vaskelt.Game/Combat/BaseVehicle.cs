@@ -355,6 +355,19 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
             .AddTo(_disposables);
     }
 
+    /// <summary>
+    /// Takes the vehicle off the track for good, alive or wrecked, back into its pool (a location that
+    /// starts over). Nothing is fired: it was not destroyed. A vehicle without a pool is only hidden.
+    /// </summary>
+    public void ReturnToPool()
+    {
+        var pool = _pool;
+        _pool = null;
+        IsAlive = false;
+        if (pool != null) pool.Despawn(this);
+        else SetSuspended(true);
+    }
+
     private void RemoveWreck()
     {
         var pool = _pool;
