@@ -592,6 +592,65 @@ public static class PortfolioManager
         Log.Info("Saves cleared.");
     }
 
+    // ---- Export and import -------------------------------------------------------------------------------
+
+    /// <summary>Writes the progress as loaded (a damaged save restored or mended first) to <paramref name="file"/>.</summary>
+    public static void ExportSave(string file)
+    {
+        var state = S;
+        var text = SerializeMending(state);
+        AtomicFile.WriteAllText(Path.GetFullPath(file), text);
+        Log.Info($"Game save exported to \"{file}\".");
+    }
+
+    /// <summary>
+    /// Replaces the save with <paramref name="file"/> once it reads as a save; the replaced one goes to the
+    /// backups first. The state in memory is not touched: the import is for a game that starts afterwards.
+    /// Returns null on success, else why nothing was replaced.
+    /// </summary>
+    public static string? ImportSave(string file)
+    {
+        var options = _state?.Options ?? new PortfolioOptions();
+        var directory = Path.Combine(options.DataDirectory ?? DataPaths.PersistentDataPath, SaveFolderName);
+        string text;
+        try
+        {
+            if (Directory.Exists(file)) return $"\"{file}\" is a folder, not a save file.";
+            if (!File.Exists(file)) return $"\"{file}\" does not exist.";
+            var limits = options.Limits();
+            if (new FileInfo(file).Length > limits.MaxFileBytes) return $"\"{file}\" is too big to be a save.";
+            text = File.ReadAllText(file, Encoding.UTF8);
+            if (string.IsNullOrWhiteSpace(text)) return $"\"{file}\" is empty.";
+            var balance = options.Balance();
+            var result = SaveReader.Read(text, limits, balance.StartMoney, level => ExperienceNeed(balance, level));
+            LogWarnings(Path.GetFileName(file), result.Warnings);
+        }
+        catch (SaveFormatException e)
+        {
+            return $"\"{file}\" is not a save: {e.Message}.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"\"{file}\" cannot be read: {e.Message}";
+        }
+
+        var path = Path.Combine(directory, SaveFileName);
+        try
+        {
+            Directory.CreateDirectory(directory);
+            if (File.Exists(path)) SaveBackups.Keep(directory, path);
+            if (File.Exists(path) && !SaveBackups.List(directory).Any(b => File.ReadAllBytes(b.Path).AsSpan().SequenceEqual(File.ReadAllBytes(path))))
+                return $"the current save could not be kept as a backup, so it was not replaced.";
+            AtomicFile.WriteAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the save in \"{directory}\" cannot be replaced: {e.Message}";
+        }
+        Log.Info($"Game save imported from \"{file}\"; the replaced save is in {SaveFolderName}/{SaveBackups.FolderName}.");
+        return null;
+    }
+
     // ---- Frame loop --------------------------------------------------------------------------------------
 
     /// <summary>
