@@ -15,7 +15,7 @@ public sealed class SaveFuzzer(int seed, string dataDir)
 {
     public static readonly string[] Seeds =
     [
-        PortfolioManagerTests.FullSave,
+        SaveSamples.Full,
         """{"Money":"25","Experience":0,"Level":1,"CarBoxes":0,"Maps":[],"OfflineModeStartTime":0,"ChallengeAvailabilityEndTime":0,"ChallengeActiveEndTime":0,"ChallengeCooldownEndTime":0,"LocationForChallengeName":"","LastPlayedChallenge":0,"RateUsAvailTime":0,"LastOpenedLocation":""}""",
     ];
 
