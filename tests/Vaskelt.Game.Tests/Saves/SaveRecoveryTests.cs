@@ -293,3 +293,22 @@ public class SaveRecoveryTests
 
     private static string ReadMoney(string path) => JsonNode.Parse(File.ReadAllText(path))!["Money"]!.GetValue<string>();
 }
+
+[Collection(PortfolioCollection.Name)]
+public class SaveNoticeWindowTests
+{
+    [Fact]
+    public void A_game_started_on_a_damaged_save_with_no_backup_opens_the_new_game_notice_once()
+    {
+        using var game = new Core.HeadlessGame(existingSave: "{\"Money\":\"4000\",\"Lev");
+        game.Run(0.5f);
+        var window = game.Main.FindComponent<Sources.GraphicInterface.Setupable.SaveNoticeWindow>();
+        Assert.NotNull(window);
+        Assert.False(window.IsHidden);
+        Assert.Equal("Your save file was damaged and no backup could be read, so a new game has started. The damaged file is kept in the saves folder.",
+            window._descriptionText.Text);
+        Assert.True(window._newGameHeader.ActiveSelf);
+        Assert.False(window._restoredHeader.ActiveSelf);
+        Assert.Null(PortfolioManager.LoadNotice);
+    }
+}

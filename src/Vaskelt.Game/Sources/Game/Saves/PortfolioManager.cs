@@ -470,6 +470,7 @@ public static class PortfolioManager
             });
             state.MainIsGood = true;
             state.Stopwatch.Stop();
+            if (state.IsFailing) Log.Info("Saving works again.");
             state.SaveSucceeded();
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Game saved. Time taken: {0} milliseconds.", state.Stopwatch.ElapsedMilliseconds));
         }
@@ -477,7 +478,8 @@ public static class PortfolioManager
         {
             // Disk full, no permission, a failed rename: play goes on and the save is tried again shortly.
             state.SaveFailed();
-            Log.Error($"Game could not be saved: {e.Message}");
+            // The retries repeat the same failure every few seconds: once a minute says it.
+            if (state.ShouldLogFailure(e.Message)) Log.Error($"Game could not be saved: {e.Message}");
         }
     }
 
@@ -865,6 +867,21 @@ public static class PortfolioManager
         public void SaveFailed() => Interlocked.CompareExchange(ref _failingSince, Options.Clock.UtcNow.Ticks, 0);
 
         public void SaveSucceeded() => Interlocked.Exchange(ref _failingSince, 0);
+
+        private string? _lastLoggedFailure;
+        private DateTime _lastLoggedAt;
+
+        public bool ShouldLogFailure(string message)
+        {
+            lock (this)
+            {
+                var now = Options.Clock.UtcNow;
+                if (message == _lastLoggedFailure && (now - _lastLoggedAt).TotalSeconds < SaveFailureNoticeSeconds) return false;
+                _lastLoggedFailure = message;
+                _lastLoggedAt = now;
+                return true;
+            }
+        }
         public bool RetryPending;
         public long RetryRequestedFrame;
 
