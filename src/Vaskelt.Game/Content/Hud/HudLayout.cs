@@ -351,9 +351,9 @@ public static class HudLayout
         hud._debugConsole = console.SceneObject;
         hud._debugConsoleText = consoleText;
 
-        // Saves failing: across the top, under the money and stars, where it cannot be missed.
+        // Saves failing: across the top, under the money and the stars, where it cannot be missed.
         var noticeRoot = root.CreateChild("SaveFailureNotice");
-        UiBuild.Rect(noticeRoot).Place(TopCentre, TopCentre, new Vector2(0, 200), new Vector2(1240, 130));
+        UiBuild.Rect(noticeRoot).Place(TopCentre, TopCentre, new Vector2(0, 270), new Vector2(1240, 130));
         var notice = noticeRoot.AddComponent<SaveFailureNotice>();
         var noticePanel = UiBuild.Image(noticeRoot, "Panel", new Color(0.72f, 0.08f, 0.1f, 0.94f), 22f).Stretched();
         noticePanel.RaycastTarget = false;
