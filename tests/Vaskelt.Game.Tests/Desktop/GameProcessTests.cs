@@ -46,7 +46,7 @@ public class GameProcessTests
             var run = new KillRun(seed: 13, dir);
             for (int i = 0; i < 6; i++) run.RunOne();
             Assert.True(run.Problems.Count == 0, string.Join("\n", run.Problems));
-            Assert.Equal((6, 0, 0), (run.Kills, run.SavesLost, run.Restores));
+            Assert.Equal((6, 0, 0, 0), (run.Kills, run.SavesLost, run.Restores, run.LeftoversKept));
             Assert.True(run.KillsDuringWrite > 0 && run.LastSeenMoney > 10, "the runs saved progress and some kills hit a write");
         }
         finally { Delete(dir); }

@@ -294,8 +294,9 @@ public class SaveRecoveryTests
     private static string ReadMoney(string path) => JsonNode.Parse(File.ReadAllText(path))!["Money"]!.GetValue<string>();
 }
 
+/// <summary>Damaged and old saves met by the whole game, as a player starts it.</summary>
 [Collection(PortfolioCollection.Name)]
-public class SaveNoticeWindowTests
+public class SaveStartTests
 {
     [Fact]
     public void A_game_started_on_a_damaged_save_with_no_backup_opens_the_new_game_notice_once()
@@ -311,4 +312,24 @@ public class SaveNoticeWindowTests
         Assert.False(window._restoredHeader.ActiveSelf);
         Assert.Null(PortfolioManager.LoadNotice);
     }
+
+    [Fact]
+    public void An_older_save_without_some_keys_plays_on_in_the_composed_game_and_is_written_back_whole()
+    {
+        var old = JsonNode.Parse(FullSaveForGame)!.AsObject();
+        foreach (var key in new[] { "CarBoxes", "RateUsAvailTime", "LastPlayedChallenge" }) old.Remove(key);
+        old["Maps"]![0]!.AsObject().Remove("MaxStars");
+        using var game = new Core.HeadlessGame(existingSave: old.ToJsonString());
+        game.Run(16f);
+        Assert.True(PortfolioManager.WaitForSave(TimeSpan.FromSeconds(10)));
+
+        Assert.Null(PortfolioManager.LoadNotice);
+        Assert.Equal(4, PortfolioManager.Level.Value);
+        Assert.DoesNotContain(game.Portfolio.Log.Errors, e => e.Contains("save", StringComparison.OrdinalIgnoreCase));
+        var written = JsonNode.Parse(File.ReadAllText(game.Portfolio.SavePath))!.AsObject();
+        Assert.Equal(JsonNode.Parse(FullSaveForGame)!.AsObject().Select(p => p.Key), written.Select(p => p.Key));
+        Assert.Equal(0, written["CarBoxes"]!.GetValue<int>());
+    }
+
+    private const string FullSaveForGame = SaveSamples.Full;
 }
