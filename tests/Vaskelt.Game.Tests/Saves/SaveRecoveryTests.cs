@@ -176,6 +176,11 @@ public class SaveRecoveryTests
         Assert.Contains(f.Log.Messages, m => m.StartsWith("Game save restored from the backup game-20260304-100007-000.save"));
         Assert.Same(notice, PortfolioManager.TakeLoadNotice());
         Assert.Null(PortfolioManager.LoadNotice);
+
+        // The restored file is not kept a second time by the next save.
+        var before = SaveBackups.List(f.SaveDir).Select(b => b.Path).ToList();
+        f.SaveAndWait();
+        Assert.Equal(before, SaveBackups.List(f.SaveDir).Select(b => b.Path));
     }
 
     [Fact]

@@ -294,6 +294,8 @@ public static class PortfolioManager
                 if (mainFree)
                 {
                     AtomicFile.WriteAllText(path, File.ReadAllText(backup.Path, Encoding.UTF8));
+                    // Its own save time, so the next save does not keep it a second time under a new name.
+                    File.SetLastWriteTime(path, backup.SavedAt);
                     state.MainIsGood = true;
                 }
             }
