@@ -3,6 +3,7 @@ using Sources.Core;
 using Sources.Game;
 using Sources.Integrations;
 using Vaskelt.Engine.Injection;
+using Vaskelt.Engine.Input;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
 using Vaskelt.Game.Tests.Integrations;
@@ -27,14 +28,16 @@ internal sealed class SmallGame : IDisposable
     public readonly List<AnalyticsEvent> Events = [];
 
     /// <param name="portfolio">The portfolio to play on; a fresh one on the shipped balance when null.</param>
-    public SmallGame(PortfolioFixture? portfolio = null, string servicesName = "Services")
+    /// <param name="input">The input the container hands out; none when null.</param>
+    public SmallGame(PortfolioFixture? portfolio = null, string servicesName = "Services", IInput? input = null)
     {
         Portfolio = portfolio ?? new PortfolioFixture();
+        // The container takes the world's input when it is made.
+        if (input != null) World.SetService(input);
         GameSignals.DeclareAll(Bus);
         // Sending may happen off the main thread.
         Analytics.Service.EventSent += e => { lock (Events) Events.Add(e); };
-        World.Scenes.Register("Main", _ => { });
-        Scene = World.Scenes.LoadScene("Main");
+        Scene = World.LoadEmptyScene();
         Container = new Container(Scene);
         Container.BindInstance(Bus);
         Container.BindInstance(Analytics.Service);
