@@ -45,10 +45,11 @@ public sealed class VehicleModelSettings
     public float NodeReachAccuracy = 7f;
 
     /// <summary>
-    /// How far ahead the driver looks for vehicles to steer round. Short: twenty cars on a lap run about
-    /// 10 m apart, and a longer look sends every follower swerving into the car beside it.
+    /// How far ahead the driver looks for vehicles to steer round: only a car it is about to touch. Twenty
+    /// cars on a lap run about 10 m apart, and a longer look sends every follower swerving out beside the car
+    /// it follows, where the next corner knocks the two together.
     /// </summary>
-    public float ObstacleDetectionDistance = 3f;
+    public float ObstacleDetectionDistance = 1f;
 
     /// <summary>Share of the steer angle a car beside pushes the driver away by; enough to keep two cars from drifting together.</summary>
     public float SideIntervalAvoidingRatio = 0.4f;

@@ -23,11 +23,15 @@ internal sealed class PitLaneJoin
     private readonly float _laneLength;
     private readonly List<(BaseVehicle Vehicle, double Since)> _inLane = [];
     private double _laneSeconds = -1;
-    private double _waitingSince = -1;
-
-    /// <summary>Longest a new car waits in the garage for a gap in the loop's traffic.</summary>
-    public const double GiveUpSeconds = 8.0;
     private float _laneFactor = 1f;
+    private float _laneExitSpeed;
+    private double _waitingSince = -1;
+    private double _lastAsked = double.NegativeInfinity;
+
+    /// <summary>Seconds of waiting in the garage over which the room asked for shrinks to its least share.</summary>
+    public const double ShrinkSeconds = 8.0;
+
+    private const double MinRoomShare = 0.3;
 
     public PitLaneJoin(Location location)
     {
@@ -75,6 +79,7 @@ internal sealed class PitLaneJoin
             var past = vehicle.Transform.Position - _loop[0];
             float along = Vector3.Dot(past, Vector3.Normalize(_loop[1] - _loop[0]));
             _laneSeconds = now - since - along / Math.Max(vehicle.AI.Velocity, 1f);
+            _laneExitSpeed = vehicle.AI.Velocity / Math.Max(speedFactor, 0.1f);
             _laneFactor = speedFactor;
             _inLane.RemoveAt(i);
         }
@@ -90,12 +95,14 @@ internal sealed class PitLaneJoin
     public bool IsBlocked(float speedFactor, int cars, double now)
     {
         if (!HasLane || _loopLength <= 0f) return false;
-        if (_waitingSince < 0) _waitingSince = now;
+        // A wait is one run of frames in which the garage holds a car back; a pause in spawning ends it.
+        if (_waitingSince < 0 || now - _lastAsked > 1.0) _waitingSince = now;
+        _lastAsked = now;
         double waited = now - _waitingSince;
-        // Traffic too dense to leave a gap: the wait shortens the room asked for, and ends after a while.
-        if (waited >= GiveUpSeconds) return Cleared();
+        // Traffic too dense to leave a gap: the longer the wait, the less room is asked for, down to a bumper's.
+        float scale = (float)Math.Max(MinRoomShare, 1.0 - (1.0 - MinRoomShare) * waited / ShrinkSeconds);
         double lane = LaneSeconds(speedFactor);
-        float clearance = Clearance(cars) * (float)(1.0 - 0.5 * waited / GiveUpSeconds);
+        float clearance = Clearance(cars) * scale;
         var vehicles = _location.ActiveVehicles;
         // The loop's traffic at its mean speed: a car slowed in a corner now is back to speed at the join.
         float sum = 0f;
@@ -105,7 +112,16 @@ internal sealed class PitLaneJoin
         if (moving == 0) return Cleared();
         float speed = Math.Max(sum / moving, 3f);
         // Not yet measured: the lane at the traffic's speed, from standing.
+        float behind = clearance * BehindFactor;
         if (lane < 0) lane = _laneLength / speed + StandingStartSeconds;
+        else
+        {
+            // A short lane lets the car out slower than the traffic: the car behind gains on it while it gathers speed.
+            float exit = _laneExitSpeed * speedFactor;
+            float deficit = speed - exit;
+            float accel = exit / (float)Math.Max(lane, 0.1);
+            if (deficit > 0f && accel > 0f) behind += scale * deficit * deficit / (2f * accel);
+        }
 
         foreach (var v in vehicles)
         {
@@ -113,7 +129,7 @@ internal sealed class PitLaneJoin
             // Where this car will be, relative to the join, when the new one gets there (past it is negative).
             float left = DistanceToJoin(v) - speed * (float)lane;
             left -= _loopLength * MathF.Round(left / _loopLength);
-            if (left > -clearance && left < clearance * BehindFactor) return true;
+            if (left > -clearance && left < behind) return true;
         }
         return Cleared();
     }
