@@ -58,7 +58,7 @@ internal sealed class PitLaneJoin
     /// <summary>Whether new cars come down a pit lane at all (else they start on the loop).</summary>
     public bool HasLane { get; }
 
-    public float LoopLength => _loopLength;
+    public Location Location => _location;
 
     /// <summary>Seconds the lane is expected to take now, or −1 before any car has driven it.</summary>
     public double LaneSeconds(float speedFactor) =>

@@ -59,7 +59,7 @@ public sealed class VehiclesManager : IFrameSystem, IDisposable
     private bool _retryNextFrame;
     private bool _disposed;
     private readonly CompositeDisposable _disposables = new();
-    private readonly Dictionary<Location, PitLaneJoin> _joins = [];
+    private PitLaneJoin? _join;
 
     public bool IsCooldown => _isCooldown;
 
@@ -113,8 +113,8 @@ public sealed class VehiclesManager : IFrameSystem, IDisposable
     public void OnFrame(World world)
     {
         var current = _locations.CurrentLocation;
-        if (current != null && _joins.TryGetValue(current, out var join))
-            join.Watch(world.Time.Time, _gameState.ActualVehicleSpeedCoefficient.Value);
+        if (current != null && _join?.Location == current)
+            _join.Watch(world.Time.Time, _gameState.ActualVehicleSpeedCoefficient.Value);
         if (!_retryNextFrame) return;
         _retryNextFrame = false;
         TrySpawnVehicle();
@@ -209,15 +209,15 @@ public sealed class VehiclesManager : IFrameSystem, IDisposable
         return join != null && join.IsBlocked(_gameState.ActualVehicleSpeedCoefficient.Value, Math.Max(_gameState.ActualCarsLevel.Value, 1), _world.Time.Time);
     }
 
-    /// <summary>The pit-lane timing of a location; null for a location whose cars start on the loop.</summary>
+    /// <summary>The pit-lane timing of the location cars spawn in, measured afresh after a change of location; null when its cars start on the loop.</summary>
     private PitLaneJoin? JoinOf(Location location)
     {
-        if (!_joins.TryGetValue(location, out var join))
+        if (_join?.Location != location)
         {
             if (location.Path == null || location.CarSpawnPoint == null) return null;
-            _joins[location] = join = new PitLaneJoin(location);
+            _join = new PitLaneJoin(location);
         }
-        return join.HasLane ? join : null;
+        return _join.HasLane ? _join : null;
     }
 
     /// <summary>The first collected mega-vehicle of the catalogue that is not on the track; null when none is due.</summary>
