@@ -1,9 +1,6 @@
-using System.Globalization;
 using System.Diagnostics;
 using System.Reflection;
-using Raylib_cs;
 using Vaskelt.Engine.Audio;
-using Vaskelt.Game.Content.Audio;
 using Sources.Core;
 using Vaskelt.Engine.Input;
 using Vaskelt.Engine.Logging;
@@ -16,10 +13,7 @@ namespace Vaskelt.Desktop;
 
 public static class Program
 {
-    public const string MainSceneName = "Main";
     private const float HeadlessFrameTime = 1f / 60f;
-    private const double ScreenshotDelaySeconds = 3.0;
-    private const double ScreenshotFallbackSeconds = 20.0;
 
     // Async only for the authoring refresh: every other path runs to its end before any await, on the main thread the window needs.
     public static async Task<int> Main(string[] args)
@@ -73,23 +67,6 @@ public static class Program
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
 
-    private static Content.Windows.WindowGallery? _gallery;
-
-    private static GameApp? StartGame(World world, LaunchOptions options)
-    {
-        if (options.RenderDemo) { RenderDemo.Register(world); return null; }
-        if (options.Location != null) { LocationPreview.Register(world, options.Location, options.Camera); return null; }
-        if (options.UiGallery) { UiGallery.Register(world); return null; }
-        if (options.VehicleGallery != null) { Content.Vehicles.VehicleGallery.Register(world, options.VehicleGallery); return null; }
-        if (options.WindowGallery != null)
-        {
-            _gallery = Content.Windows.WindowGallery.Start(world, options.WindowGallery, options.Language is { } l ? [l] : null);
-            return null;
-        }
-        _ = GameSounds.Prewarm(); // synthesis runs while the loading screen shows
-        return GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
-    }
-
     private static int RunHeadless(LaunchOptions options)
     {
         // Time is the frames' own: the wall clock moves one frame step per frame, so that nothing the game
@@ -101,9 +78,9 @@ public static class Program
         world.SetService<IInput>(input);
         var renderer = new Renderer(world, new NullRenderBackend(options.WindowWidth, options.WindowHeight));
         AudioSetup.Install(world, new SilentAudioBackend());
-        var app = StartGame(world, options);
+        var target = LaunchTarget.Start(world, options);
         // A save carries on from the moment it was left, with no time away: the same save gives the same run.
-        if (app != null && GameEntry.SavedLeaveTime() is { } left) gameClock.SetUtc(left);
+        if (target.App != null && GameEntry.SavedLeaveTime() is { } left) gameClock.SetUtc(left);
         var clock = Stopwatch.StartNew();
         long frames = 0;
         while (!QuitSignals.Requested && (options.Frames == null || frames < options.Frames))
@@ -115,46 +92,15 @@ public static class Program
             frames++;
         }
         world.Quit();
-        if (app != null) GameEntry.Shutdown(app);
+        target.Shutdown();
         Log.Info($"Headless run: {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s.");
         return 0;
     }
 
     private static int RunWindow(LaunchOptions options)
     {
-        if (DisplayCheck.WhyNoWindow(out var display) is { } reason) return NoWindow(reason);
-        using var displayHeld = display; // until the window has its own connection
-
-        // Raylib reports a failed start as warnings; keep them quiet and say it once ourselves.
-        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("VASKELT_TRACE") == "1" ? TraceLogLevel.All : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        try
-        {
-            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Vaskelt");
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return NoWindow($"the graphics library could not be loaded ({e.Message})");
-        }
-        if (!Raylib.IsWindowReady()) return NoWindow("the window or its OpenGL context could not be created");
-        display?.Dispose();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-
-        RaylibRenderBackend backend;
-        try
-        {
-            backend = new RaylibRenderBackend();
-        }
-        catch (InvalidOperationException e)
-        {
-            Raylib.CloseWindow();
-            return NoWindow(e.Message);
-        }
-
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's windows
-        Raylib.SetWindowMinSize(640, 360);
-        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        var backend = GameWindow.Open(options, out var reason);
+        if (backend == null) return NoWindow(reason!);
 
         var world = new World();
         IInput input = new RaylibInput();
@@ -168,101 +114,20 @@ public static class Program
         var renderer = new Renderer(world, backend);
         var audio = RaylibAudioBackend.TryCreate();
         AudioSetup.Install(world, (IAudioBackend?)audio ?? new SilentAudioBackend());
-        var app = StartGame(world, options);
-        string mainScene = options.RenderDemo ? RenderDemo.SceneName
-            : options.UiGallery ? UiGallery.SceneName
-            : options.VehicleGallery != null ? Content.Vehicles.VehicleGallery.SceneName : options.Location != null ? LocationPreview.SceneName : MainSceneName;
-
-        int exitCode = 0;
-        long frames = 0;
-        bool minimized = false;
-        double? mainSceneSince = null;
-        var frameClock = Stopwatch.StartNew();
-        var runClock = Stopwatch.StartNew();
-        var frameTimes = new FrameTimeStats();
-        float dt = 1f / 60f;
+        var target = LaunchTarget.Start(world, options);
+        var loop = new WindowLoop(world, input, renderer, target, options);
         try
         {
-            while (true)
-            {
-                if (Raylib.WindowShouldClose() || QuitSignals.Requested) break;
-                bool nowMinimized = Raylib.IsWindowMinimized();
-                if (nowMinimized != minimized)
-                {
-                    minimized = nowMinimized;
-                    world.SetApplicationPaused(minimized);
-                }
-
-                input.Update();
-                if (input.WasKeyPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
-
-                world.Step(dt);
-                if (mainSceneSince == null && world.Scenes.GetSceneByName(mainScene) is { IsLoaded: true }) mainSceneSince = runClock.Elapsed.TotalSeconds;
-
-                frames++;
-                string? shot = null;
-                if (options.Screenshot != null)
-                {
-                    double now = runClock.Elapsed.TotalSeconds;
-                    bool due = options.Frames is { } n
-                        ? frames >= n
-                        : mainSceneSince is { } since ? now - since >= ScreenshotDelaySeconds : now >= ScreenshotFallbackSeconds;
-                    if (due) shot = options.Screenshot;
-                }
-                if (_gallery != null)
-                {
-                    if (_gallery.Done) break;
-                    shot = _gallery.ShotDue();
-                }
-                string? playerShot = shot == null && input.WasKeyPressed(Key.F12) ? PlayerScreenshotPath() : null;
-                bool captured = renderer.Render(shot ?? playerShot);
-                if (playerShot != null)
-                {
-                    if (captured) Log.Info($"Screenshot saved to \"{playerShot}\".");
-                    else Log.Error($"Could not write the screenshot \"{playerShot}\".");
-                }
-
-                if (shot != null && _gallery != null)
-                {
-                    if (!captured) { Log.Error($"Could not write the screenshot \"{shot}\"."); exitCode = 1; }
-                }
-                else if (shot != null)
-                {
-                    if (!captured) { Log.Error($"Could not write the screenshot \"{shot}\"."); exitCode = 1; }
-                    else Log.Info($"Screenshot written to \"{shot}\" after {frames} frames.");
-                    break;
-                }
-                if (options.Frames is { } limit && frames >= limit) break;
-
-                dt = (float)frameClock.Elapsed.TotalSeconds;
-                frameTimes.Add(dt * 1000.0);
-                frameClock.Restart();
-            }
+            return loop.Run();
         }
         finally
         {
             world.Quit();
-            if (app != null) GameEntry.Shutdown(app);
-            Log.Info($"Frames: {frames}; frame time {frameTimes}.");
+            target.Shutdown();
+            Log.Info($"Frames: {loop.Frames}; frame time {loop.FrameTimes}.");
             audio?.Dispose();
-            backend.Dispose();
-            Raylib.CloseWindow();
+            GameWindow.Close(backend);
         }
-        return exitCode;
-    }
-
-    /// <summary>A new file in the data folder's screenshots folder, named by the local time (F12).</summary>
-    private static string? PlayerScreenshotPath()
-    {
-        var folder = System.IO.Path.Combine(Vaskelt.Engine.Storage.DataPaths.PersistentDataPath, "screenshots");
-        try { Directory.CreateDirectory(folder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not make the screenshot folder \"{folder}\": {e.Message}");
-            return null;
-        }
-        var stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss-fff", System.Globalization.CultureInfo.InvariantCulture);
-        return System.IO.Path.Combine(folder, "Vaskelt_" + stamp + ".png");
     }
 
     private static int ExportSave(string file)
@@ -297,32 +162,5 @@ public static class Program
     {
         Console.Error.WriteLine($"error: cannot open the game window: {reason}. Use --headless to run without one.");
         return 1;
-    }
-
-    /// <summary>Frame times ignoring the first frames (uploads, shader compile): mean, percentiles, worst, and late frames.</summary>
-    private sealed class FrameTimeStats
-    {
-        private const int Warmup = 30;
-        private const double Budget = 1000.0 / 60.0;
-        private readonly List<double> _times = new(4096);
-        private int _count;
-
-        public void Add(double ms)
-        {
-            if (++_count <= Warmup) return;
-            _times.Add(ms);
-        }
-
-        public override string ToString()
-        {
-            if (_times.Count == 0) return "n/a";
-            var sorted = _times.ToArray();
-            Array.Sort(sorted);
-            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-            // A frame counts as late when it takes more than one and a half budgets: the cap's own jitter stays below that.
-            int late = sorted.Count(t => t > Budget * 1.5);
-            return string.Format(CultureInfo.InvariantCulture, "mean {0:0.00} ms, median {1:0.00}, 95th {2:0.00}, 99th {3:0.00}, worst {4:0.00} ms; {5} of {6} frames over 25 ms",
-                _times.Average(), P(0.5), P(0.95), P(0.99), sorted[^1], late, sorted.Length);
-        }
     }
 }

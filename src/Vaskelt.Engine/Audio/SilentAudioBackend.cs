@@ -21,7 +21,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     public IReadOnlyList<PlayedSound> Played => _played;
 
     /// <summary>One-shots that would still be sounding.</summary>
-    public int ActiveOneShotCount => _oneShots.Count;
+    internal int ActiveOneShotCount => _oneShots.Count;
 
     public void ClearLog() => _played.Clear();
 

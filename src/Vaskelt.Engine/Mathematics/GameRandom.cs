@@ -14,7 +14,7 @@ public static class GameRandom
     public static void Seed(int seed) => _shared = new Random(seed);
 
     /// <summary>Gives the calling thread its own seeded generator until the result is disposed (parallel tests).</summary>
-    public static IDisposable UseSeed(int seed)
+    internal static IDisposable UseSeed(int seed)
     {
         var previous = _threadOverride;
         _threadOverride = new Random(seed);

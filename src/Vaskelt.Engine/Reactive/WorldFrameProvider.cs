@@ -28,7 +28,7 @@ public sealed class WorldFrameProvider : FrameProvider
     }
 
     /// <summary>Items that will run next frame (registered and not yet finished).</summary>
-    public int RegisteredCount
+    internal int RegisteredCount
     {
         get
         {

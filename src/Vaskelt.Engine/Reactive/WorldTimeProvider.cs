@@ -51,7 +51,7 @@ public sealed class WorldTimeProvider : TimeProvider
     public override DateTimeOffset GetUtcNow() => new(_world.Clock.UtcNow, TimeSpan.Zero);
 
     /// <summary>Timers waiting to fire.</summary>
-    public int ScheduledCount
+    internal int ScheduledCount
     {
         get
         {

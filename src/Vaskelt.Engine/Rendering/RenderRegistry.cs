@@ -19,7 +19,7 @@ public sealed class RenderRegistry
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
     public int CameraCount => Cameras.Count;
-    public int RendererCount => Renderers.Count;
+    internal int RendererCount => Renderers.Count;
     public int CanvasCount => Canvases.Count;
     public int EffectCount => Effects.Count;
 

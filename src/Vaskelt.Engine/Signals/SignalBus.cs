@@ -34,14 +34,14 @@ public sealed class SignalBus
     public bool IsDeclared<T>() => Find<T>() != null;
 
     /// <summary>Whether <paramref name="signal"/> was declared as expecting a listener (false for optional or undeclared ones).</summary>
-    public bool ExpectsSubscriber(Type signal)
+    internal bool ExpectsSubscriber(Type signal)
     {
         int index = _declared.IndexOf(signal);
         return index >= 0 && _expecting[index];
     }
 
     /// <summary>Handlers currently subscribed to <typeparamref name="T"/> (0 when not declared).</summary>
-    public int SubscriberCount<T>() => Find<T>()?.Count ?? 0;
+    internal int SubscriberCount<T>() => Find<T>()?.Count ?? 0;
 
     public void Subscribe<T>(Action<T> handler) => Require<T>(nameof(Subscribe)).Add(Checked(handler), null);
 

@@ -11,6 +11,7 @@ using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
 using Vaskelt.Game.Content.Audio;
 using TrackPath = Sources.AI.Path;
+using Vaskelt.Game.Tests.Core;
 
 namespace Vaskelt.Game.Tests.AI;
 
@@ -61,8 +62,7 @@ internal sealed class DrivingFixture : IDisposable
     {
         GameLayers.Define();
         AudioSetup.Install(World, AudioBackend);
-        World.Scenes.Register("Track", _ => { });
-        Scene = World.Scenes.LoadScene("Track");
+        Scene = World.LoadEmptyScene("Track");
         Physics = PhysicsWorld.Of(World);
 
         var terrain = Scene.CreateObject("Terrain");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sources.AI;
 using Vaskelt.Engine.Scenes;
 using TrackPath = Sources.AI.Path;
+using Vaskelt.Game.Tests.Core;
 
 namespace Vaskelt.Game.Tests.AI;
 
@@ -10,8 +11,7 @@ public class PathTests
     private static Scene NewScene()
     {
         var world = new World { RethrowComponentExceptions = true };
-        world.Scenes.Register("Track", _ => { });
-        return world.Scenes.LoadScene("Track");
+        return world.LoadEmptyScene("Track");
     }
 
     private static Node AddNode(SceneObject parent, string name, bool starting = false)

@@ -2,6 +2,7 @@ using Sources.Game;
 using Vaskelt.Engine.Audio;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Game.Content.Audio;
+using Vaskelt.Game.Tests.Core;
 
 namespace Vaskelt.Game.Tests.Audio;
 
@@ -26,8 +27,7 @@ public class AudioManagerTests
         public Fixture()
         {
             AudioSetup.Install(World, Backend);
-            World.Scenes.Register("Main", _ => { });
-            var scene = World.Scenes.LoadScene("Main");
+            var scene = World.LoadEmptyScene();
             Manager = AudioManagerFactory.Build(scene.CreateObject("Services"), Clips);
             Music = Manager.SceneObject.FindChild("Music")!.GetComponent<AudioSource>()!;
             World.Step(0.02f);
@@ -168,8 +168,7 @@ public class AudioManagerTests
         var world = new World { RethrowComponentExceptions = true };
         var backend = new SilentAudioBackend();
         AudioSetup.Install(world, backend);
-        world.Scenes.Register("Main", _ => { });
-        var manager = AudioManagerFactory.Build(world.Scenes.LoadScene("Main").CreateObject("Services"));
+        var manager = AudioManagerFactory.Build(world.LoadEmptyScene().CreateObject("Services"));
         manager.PlaySound(SoundType.Upgrade);
         manager.PlayLocationMusic(0);
         Assert.Equal(["Upgrade", "RaceMusic"], backend.Played.Select(p => p.ClipName));

@@ -7,6 +7,7 @@ using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
 using Vaskelt.Game.Tests.Balance;
+using Vaskelt.Game.Tests.Core;
 using Vaskelt.Game.Tests.Integrations;
 using Vaskelt.Game.Tests.Saves;
 
@@ -42,16 +43,10 @@ internal sealed class BoostersFixture : IDisposable
     public const string Offers =
         "RewardOfferType\tBaseCoefficient\tFirstOfferSkips\tFirstOfferCoefficient\tSecondOfferSkips\tSecondOfferCoefficient\n"
         + "Investment\t2\t2\t3.5\t4\t5\nLevelUp\t3\t1\t4\t3\t6\n";
-    public const string Game = "Name\tValue\nInvestmentCoefficient\t1.5\nInvestmentCooldownMinutes\t2\n";
+    public const string GameTable = "Name\tValue\nInvestmentCoefficient\t1.5\nInvestmentCooldownMinutes\t2\n";
 
-    public readonly PortfolioFixture Portfolio = new();
-    public readonly World World = new() { RethrowComponentExceptions = true };
-    public readonly Scene Scene;
-    public readonly Container Container;
-    public readonly SignalBus Bus = new();
+    public readonly SmallGame Game = new();
     public readonly ScriptedAds Ads = new();
-    public readonly AnalyticsFixture Analytics = new();
-    public readonly List<AnalyticsEvent> Events = [];
     public readonly List<BoosterStateChangedSignal> BoosterSignals = [];
     public readonly List<CascadeBoosterStateChangedSignal> CascadeSignals = [];
     public readonly LocationsManager Locations;
@@ -60,6 +55,13 @@ internal sealed class BoostersFixture : IDisposable
     public readonly ChallengesController Challenges;
     public readonly BoostersManager Manager;
 
+    public PortfolioFixture Portfolio => Game.Portfolio;
+    public AnalyticsFixture Analytics => Game.Analytics;
+    public World World => Game.World;
+    public Scene Scene => Game.Scene;
+    public Container Container => Game.Container;
+    public SignalBus Bus => Game.Bus;
+    public List<AnalyticsEvent> Events => Game.Events;
     public LogCapture Log => Portfolio.Log;
 
     /// <param name="locations">Location templates and their balance source; none when null.</param>
@@ -68,28 +70,14 @@ internal sealed class BoostersFixture : IDisposable
         BoostersBalanceConfig.LoadFromText(Boosters);
         CascadeBoostersBalanceConfig.LoadFromText(Cascade);
         SpecialRewardOffersBalanceConfig.LoadFromText(Offers);
-        GameBalanceConfig.LoadFromText(Game);
-        GameSignals.DeclareAll(Bus);
+        GameBalanceConfig.LoadFromText(GameTable);
         Bus.Subscribe<BoosterStateChangedSignal>(BoosterSignals.Add);
         Bus.Subscribe<CascadeBoosterStateChangedSignal>(CascadeSignals.Add);
-        Analytics.Service.EventSent += Events.Add;
 
-        World.Scenes.Register("Main", _ => { });
-        Scene = World.Scenes.LoadScene("Main");
-        Container = new Container(Scene);
-        var services = Scene.CreateObject("Services");
-        services.SetActive(false);
-        Locations = services.AddComponent<LocationsManager>();
-        if (locations is { } l)
-        {
-            Locations.Balance = l.Balance;
-            foreach (var template in l.Templates) Locations.AddLocationTemplate(template);
-        }
+        var services = Game.Services;
+        Locations = Game.AddLocations(locations?.Balance, locations?.Templates);
         Ui = services.AddComponent<UiManager>();
         Challenges = services.AddComponent<ChallengesController>();
-        Container.BindInstance(Bus);
-        Container.BindInstance(Analytics.Service);
-        Container.BindInstance(Locations);
         Container.BindInstance(Ui);
         Container.BindInstance(Challenges);
         Container.BindInstance(services.AddComponent<AudioManager>());
@@ -97,9 +85,7 @@ internal sealed class BoostersFixture : IDisposable
         Container.BindSingle<TutorialController>();
         Container.BindSingle<UpgradesManager>();
         Container.BindSingle<BoostersManager>();
-        Container.InjectTree(services);
-        services.SetActive(true);
-        World.Step(0.02f);
+        Game.Start();
 
         Upgrades = Container.Resolve<UpgradesManager>();
         Manager = Container.Resolve<BoostersManager>();
@@ -115,8 +101,7 @@ internal sealed class BoostersFixture : IDisposable
     public void Dispose()
     {
         Manager.Dispose();
-        Analytics.Dispose();
-        Portfolio.Dispose();
+        Game.Dispose();
         BoostersBalanceConfig.Reset();
         CascadeBoostersBalanceConfig.Reset();
         SpecialRewardOffersBalanceConfig.Reset();

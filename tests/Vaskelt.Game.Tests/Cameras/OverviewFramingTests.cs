@@ -5,6 +5,7 @@ using Vaskelt.Engine.Mathematics;
 using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.UI;
+using Vaskelt.Game.Tests.Core;
 using Vaskelt.Game.Tests.Hud;
 
 namespace Vaskelt.Game.Tests.Cameras;
@@ -120,8 +121,7 @@ public class OverviewFramingTests
         var locations = LocationDataLoader.LoadAll();
         Assert.Equal(8, locations.Count);
         var world = new World();
-        world.Scenes.Register("Cameras", _ => { });
-        var scene = world.Scenes.LoadScene("Cameras");
+        var scene = world.LoadEmptyScene("Cameras");
         var faults = new List<string>();
         foreach (var screen in Screens)
         {

@@ -8,6 +8,7 @@ using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
 using Vaskelt.Engine.UI;
+using Vaskelt.Game.Tests.Core;
 
 namespace Vaskelt.Game.Tests.Cameras;
 
@@ -67,8 +68,7 @@ public sealed class LookAtCameraTests
     public void A_label_stays_parallel_to_the_screen_and_follows_a_camera_change()
     {
         var world = new World { RethrowComponentExceptions = true };
-        world.Scenes.Register("Main", _ => { });
-        var scene = world.Scenes.LoadScene("Main");
+        var scene = world.LoadEmptyScene();
         var bus = new SignalBus();
         bus.DeclareSignal<CameraChangedSignal>();
 

@@ -10,6 +10,7 @@ using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
 using Vaskelt.Game.Tests.Hud;
 using Vaskelt.Game.Tests.Saves;
+using Vaskelt.Game.Tests.Core;
 
 namespace Vaskelt.Game.Tests.FlyOff;
 
@@ -24,8 +25,7 @@ public class FlyOffTextTests
 
         public Pool()
         {
-            World.Scenes.Register("Main", _ => { });
-            var scene = World.Scenes.LoadScene("Main");
+            var scene = World.LoadEmptyScene();
             Container = new Container(scene);
             Factory = Container.BindPooledFactory<FlyOffText.Factory>(HudTemplates.FlyOffText(), HudTemplates.FlyOffPoolSize, HudTemplates.FlyOffGroupName);
             Container.PrewarmPools();

@@ -16,6 +16,7 @@ using Vaskelt.Engine.Signals;
 using Vaskelt.Engine.UI;
 using Vaskelt.Game.Content.Audio;
 using Vaskelt.Game.Tests.Boosters;
+using Vaskelt.Game.Tests.Core;
 using Vaskelt.Game.Tests.Integrations;
 using Vaskelt.Game.Tests.Locations;
 using Vaskelt.Game.Tests.Saves;
@@ -31,13 +32,8 @@ internal sealed class HudFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public readonly PortfolioFixture Portfolio;
-    public readonly AnalyticsFixture Analytics = new();
-    public readonly World World = new() { RethrowComponentExceptions = true };
+    public readonly SmallGame Game;
     public readonly Vaskelt.Engine.Input.ScriptedInput Input = new();
-    public readonly Scene Scene;
-    public readonly SignalBus Bus = new();
-    public readonly Container Container;
     public readonly LocationsManager Locations;
     public readonly UpgradesManager Upgrades;
     public readonly ActualGameState GameState;
@@ -46,8 +42,15 @@ internal sealed class HudFixture : IDisposable
     public readonly UiManager Ui;
     public readonly HUDController Hud;
     public readonly List<AutoUpgradeSignal> AutoUpgrades = [];
-    public readonly List<AnalyticsEvent> Events = [];
     public int MaxStarsUpdates;
+
+    public PortfolioFixture Portfolio => Game.Portfolio;
+    public AnalyticsFixture Analytics => Game.Analytics;
+    public World World => Game.World;
+    public Scene Scene => Game.Scene;
+    public SignalBus Bus => Game.Bus;
+    public Container Container => Game.Container;
+    public List<AnalyticsEvent> Events => Game.Events;
 
     public static readonly LocationBalance[] Rows =
     [
@@ -58,34 +61,22 @@ internal sealed class HudFixture : IDisposable
     public HudFixture(GameBalance? game = null, RaceLevelsBalance[]? raceLevels = null, LocationProgressBalance[]? stars = null,
         GameBalance? portfolio = null)
     {
-        Portfolio = new PortfolioFixture(balance: portfolio);
+        Game = new SmallGame(new PortfolioFixture(balance: portfolio), input: Input);
         GameLayers.Define();
         AudioSetup.Install(World, new SilentAudioBackend());
-        World.SetService<Vaskelt.Engine.Input.IInput>(Input);
-        GameSignals.DeclareAll(Bus);
         Bus.Subscribe<AutoUpgradeSignal>(AutoUpgrades.Add);
         Bus.Subscribe<MaxStarsUpdateSignal>(() => MaxStarsUpdates++);
-        Analytics.Service.EventSent += e => { lock (Events) Events.Add(e); };
 
-        World.Scenes.Register("Main", _ => { });
-        Scene = World.Scenes.LoadScene("Main");
-        Container = new Container(Scene);
-        var services = Scene.CreateObject("Services");
-        services.SetActive(false);
+        var services = Game.Services;
         var camera = Scene.CreateObject("Main Camera").AddComponent<Camera>();
-        Locations = services.AddComponent<LocationsManager>();
-        Locations.Balance = LocationBalanceSource.Fixed(game ?? new GameBalance { LocationUpgradeCoefficient = 1.1f }, Rows,
-            stars ?? LocationsFixture.Steps, raceLevels ?? LocationsFixture.RaceLevels);
-        Locations.AddLocationTemplate(LocationsFixture.Template("Desert", []));
-        Locations.AddLocationTemplate(LocationsFixture.Template("City", []));
+        Locations = Game.AddLocations(LocationBalanceSource.Fixed(game ?? new GameBalance { LocationUpgradeCoefficient = 1.1f }, Rows,
+            stars ?? LocationsFixture.Steps, raceLevels ?? LocationsFixture.RaceLevels),
+            [LocationsFixture.Template("Desert", []), LocationsFixture.Template("City", [])]);
         var sprites = SpriteManagerFactory.Build(services, new NullRenderBackend());
         Ui = UiManagerFactory.Build(services);
         var challenges = services.AddComponent<ChallengesController>();
         var audio = AudioManagerFactory.Build(services, AI.TestServices.Clips);
 
-        Container.BindInstance(Bus);
-        Container.BindInstance(Analytics.Service);
-        Container.BindInstance(Locations);
         Container.BindInstance(Ui);
         Container.BindInstance(camera);
         Container.BindInstance(audio);
@@ -164,16 +155,12 @@ internal sealed class HudFixture : IDisposable
         Step();
     }
 
-    public List<AnalyticsEvent> EventsNamed(string name)
-    {
-        lock (Events) return Events.Where(e => e.Name == name).ToList();
-    }
+    public List<AnalyticsEvent> EventsNamed(string name) => Game.EventsNamed(name);
 
     public void Dispose()
     {
         Boosters.Dispose();
         World.Quit();
-        Analytics.Dispose();
-        Portfolio.Dispose();
+        Game.Dispose();
     }
 }

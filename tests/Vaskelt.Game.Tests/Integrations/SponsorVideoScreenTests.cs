@@ -3,6 +3,7 @@ using Sources.Integrations;
 using Vaskelt.Engine.Input;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.UI;
+using Vaskelt.Game.Tests.Core;
 
 namespace Vaskelt.Game.Tests.Integrations;
 
@@ -13,8 +14,7 @@ public class SponsorVideoScreenTests
         var world = new World { RethrowComponentExceptions = true };
         var input = new ScriptedInput();
         world.SetService<IInput>(input);
-        world.Scenes.Register("S", _ => { });
-        world.Scenes.LoadScene("S");
+        world.LoadEmptyScene("S");
         return (world, input, new SponsorVideoScreen(world, input));
     }
 

@@ -10,6 +10,7 @@ using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Storage;
 using Vaskelt.Game.Tests.Balance;
+using Vaskelt.Game.Tests.Core;
 
 namespace Vaskelt.Game.Tests.Locations;
 
@@ -194,8 +195,7 @@ public class LocationDataTests
     {
         var data = Shipped[0];
         var world = new World { RethrowComponentExceptions = true };
-        world.Scenes.Register("Main", _ => { });
-        var scene = world.Scenes.LoadScene("Main");
+        var scene = world.LoadEmptyScene();
         var root = LocationBuilder.CreateTemplate(data).Instantiate(scene);
         var location = root.GetComponent<Location>()!;
 

@@ -6,7 +6,10 @@ using Sources.Signals;
 using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.Audio;
 using Vaskelt.Engine.Signals;
+using Vaskelt.Game.Content.Audio;
+using Vaskelt.Game.Tests.Core;
 using Vaskelt.Game.Tests.Integrations;
 using Vaskelt.Game.Tests.Saves;
 
@@ -35,17 +38,19 @@ internal sealed class RecordingMegaVehicle : MegaVehicle
 /// </summary>
 internal sealed class LocationsFixture : IDisposable
 {
-    public readonly PortfolioFixture Portfolio;
-    public readonly AnalyticsFixture Analytics = new();
-    public readonly World World = new() { RethrowComponentExceptions = true };
-    public readonly Scene Scene;
-    public readonly SignalBus Bus = new();
-    public readonly Container Container;
+    public readonly SmallGame Game;
     public readonly LocationsManager Manager;
-    public readonly List<AnalyticsEvent> Events = [];
     public readonly List<LocationChangedSignal> Changed = [];
     public readonly List<string> Suspended = [];
     public readonly List<FinishLineCrossedSignal> Finishes = [];
+
+    public PortfolioFixture Portfolio => Game.Portfolio;
+    public AnalyticsFixture Analytics => Game.Analytics;
+    public World World => Game.World;
+    public Scene Scene => Game.Scene;
+    public SignalBus Bus => Game.Bus;
+    public Container Container => Game.Container;
+    public List<AnalyticsEvent> Events => Game.Events;
 
     public static readonly LocationProgressBalance[] Steps =
     [
@@ -67,7 +72,7 @@ internal sealed class LocationsFixture : IDisposable
     public LocationsFixture((string Name, string[] Megas)[]? catalogues = null, LocationBalance[]? rows = null,
         GameBalance? game = null, Action? beforeFill = null, string? existingSave = null, Action? beforeWrite = null)
     {
-        Portfolio = new PortfolioFixture(beforeWrite: beforeWrite, existingSave: existingSave);
+        Game = new SmallGame(new PortfolioFixture(beforeWrite: beforeWrite, existingSave: existingSave), servicesName: "Locations");
         catalogues ??= [("Desert", ["D1", "D2", "D3"]), ("City", ["C1"]), ("Forest", [])];
         rows ??= [.. catalogues.Select((c, i) => new LocationBalance
         {
@@ -75,28 +80,13 @@ internal sealed class LocationsFixture : IDisposable
             Durability = 20, LocationPrice = (1000 * i).ToString(),
         })];
 
-        Analytics.Service.EventSent += e => { lock (Events) Events.Add(e); };
-        GameSignals.DeclareAll(Bus);
         Bus.Subscribe<LocationChangedSignal>(s => Changed.Add(s));
         Bus.Subscribe<LocationSuspendSignal>(s => Suspended.Add(s.locationName));
         Bus.Subscribe<FinishLineCrossedSignal>(s => Finishes.Add(s));
 
-        World.Scenes.Register("Main", _ => { });
-        Scene = World.Scenes.LoadScene("Main");
-        Container = new Container(Scene);
-        Container.BindInstance(Bus);
-        Container.BindInstance(Analytics.Service);
-
-        var managerObject = Scene.CreateObject("Locations");
-        managerObject.SetActive(false);
-        Manager = managerObject.AddComponent<LocationsManager>();
-        Manager.Balance = LocationBalanceSource.Fixed(game ?? new GameBalance(), rows, Steps, RaceLevels);
-        foreach (var (name, megas) in catalogues) Manager.AddLocationTemplate(Template(name, megas));
-        Container.BindInstance(Manager);
-        Container.InjectTree(managerObject);
-        beforeFill?.Invoke();
-        managerObject.SetActive(true);
-        World.Step(0.02f);
+        Manager = Game.AddLocations(LocationBalanceSource.Fixed(game ?? new GameBalance(), rows, Steps, RaceLevels),
+            catalogues.Select(c => Template(c.Name, c.Megas)));
+        Game.Start(beforeFill);
     }
 
     /// <summary>A location with two cameras, a finish line with its effect, and the given catalogue.</summary>
@@ -129,14 +119,19 @@ internal sealed class LocationsFixture : IDisposable
         return vehicle;
     }
 
-    public List<AnalyticsEvent> EventsNamed(string name)
+    /// <summary>An upgrades manager over these locations, with audio on the given backend.</summary>
+    public UpgradesManager AddUpgrades(SilentAudioBackend audio, int initializationPriority = 0)
     {
-        lock (Events) return Events.Where(e => e.Name == name).ToList();
+        AudioSetup.Install(World, audio);
+        Container.BindInstance(AudioManagerFactory.Build(Scene.CreateObject("Audio")));
+        Container.BindSingle<UpgradesManager>();
+        if (initializationPriority != 0) Container.SetInitializationPriority<UpgradesManager>(initializationPriority);
+        Container.ResolveBindings();
+        Container.InitializeAll();
+        return Container.Resolve<UpgradesManager>();
     }
 
-    public void Dispose()
-    {
-        Analytics.Dispose();
-        Portfolio.Dispose();
-    }
+    public List<AnalyticsEvent> EventsNamed(string name) => Game.EventsNamed(name);
+
+    public void Dispose() => Game.Dispose();
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Content.Locations;
 using Sources.Utils;
 using Vaskelt.Engine.Scenes;
+using Vaskelt.Game.Tests.Core;
 
 namespace Vaskelt.Game.Tests.Locator;
 
@@ -16,8 +17,7 @@ public class LocatorTests
 
         public Fixture(float smoothness = 10f)
         {
-            World.Scenes.Register("Main", _ => { });
-            var scene = World.Scenes.LoadScene("Main");
+            var scene = World.LoadEmptyScene();
             Tower = scene.CreateObject(LocationBuilder.RadioTowerName);
             Locator = LocatorBuilder.Build(Tower);
             Locator._smoothnesValue = smoothness;

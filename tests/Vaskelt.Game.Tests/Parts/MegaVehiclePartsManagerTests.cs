@@ -53,11 +53,7 @@ public class MegaVehiclePartsManagerTests
             {
                 LocationUpgradeCoefficient = 2f, InvestmentCoefficient = investmentCoefficient,
             });
-            AudioSetup.Install(Locations.World, new SilentAudioBackend());
-            Locations.Container.BindInstance(AudioManagerFactory.Build(Locations.Scene.CreateObject("Audio")));
-            Locations.Container.BindSingle<UpgradesManager>();
-            Locations.Container.ResolveBindings();
-            Locations.Container.InitializeAll();
+            Locations.AddUpgrades(new SilentAudioBackend());
             Locations.Manager.LoadLocation("Desert");
 
             var holder = Locations.Scene.CreateObject("Parts");

@@ -3,6 +3,7 @@ using Sources.Game;
 using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Game.Tests.Balance;
+using Vaskelt.Game.Tests.Core;
 
 namespace Vaskelt.Game.Tests.Sprites;
 
@@ -24,8 +25,7 @@ public class SpriteManagerTests
     private static SpriteManager NewManager(params SpriteSource[] sources)
     {
         var world = new World { RethrowComponentExceptions = true };
-        world.Scenes.Register("T", _ => { });
-        var manager = world.Scenes.LoadScene("T").CreateObject("sprites").AddComponent<SpriteManager>();
+        var manager = world.LoadEmptyScene("T").CreateObject("sprites").AddComponent<SpriteManager>();
         manager.SetSprites(sources);
         return manager;
     }
@@ -57,8 +57,7 @@ public class SpriteManagerTests
     public void Scene_sprite_manager_holds_every_requested_identifier_with_a_picture()
     {
         var world = new World { RethrowComponentExceptions = true };
-        world.Scenes.Register("T", _ => { });
-        var root = world.Scenes.LoadScene("T").CreateObject("Managers");
+        var root = world.LoadEmptyScene("T").CreateObject("Managers");
         var manager = SpriteManagerFactory.Build(root, new Vaskelt.Engine.Rendering.NullRenderBackend());
         using var log = new LogCapture();
         foreach (var id in RequestedIds)

@@ -10,6 +10,7 @@ using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
 using Vaskelt.Game.Tests.Locations;
+using Vaskelt.Game.Tests.Core;
 
 namespace Vaskelt.Game.Tests.Tracks;
 
@@ -35,8 +36,7 @@ public class TrackTests
         GameLayers.Define();
         var data = Shipped.Single(d => d.LocationName == name);
         var world = new World { RethrowComponentExceptions = true };
-        world.Scenes.Register("Main", _ => { });
-        var scene = world.Scenes.LoadScene("Main");
+        var scene = world.LoadEmptyScene();
         PhysicsWorld.Of(world);
         var bus = new SignalBus();
         GameSignals.DeclareAll(bus);

@@ -31,14 +31,7 @@ public class UpgradesManagerTests
         {
             Locations = new LocationsFixture(catalogues, rows, new GameBalance { LocationUpgradeCoefficient = 1.5f },
                 beforeWrite: () => Interlocked.Increment(ref _writes));
-            AudioSetup.Install(Locations.World, Audio);
-            var audio = AudioManagerFactory.Build(Locations.Scene.CreateObject("Audio"));
-            Locations.Container.BindInstance(audio);
-            Locations.Container.BindSingle<UpgradesManager>();
-            Locations.Container.SetInitializationPriority<UpgradesManager>(-10);
-            Locations.Container.ResolveBindings();
-            Locations.Container.InitializeAll();
-            Upgrades = Locations.Container.Resolve<UpgradesManager>();
+            Upgrades = Locations.AddUpgrades(Audio, initializationPriority: -10);
             Locations.Bus.Subscribe<UpgradeSignal>(s => UpgradeSignals.Add(s.UpgradeType));
             PortfolioManager.AttachTo(Locations.World);
         }

@@ -3,6 +3,7 @@ using Content.Vehicles;
 using Sources.AI;
 using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
+using Vaskelt.Game.Tests.Core;
 
 namespace Vaskelt.Game.Tests.VehicleVisuals;
 
@@ -19,8 +20,7 @@ public class VehicleVisualsTests
     private static (World World, VehicleVisualRig Rig) Build(string model)
     {
         var world = new World { RethrowComponentExceptions = true };
-        world.Scenes.Register("Test", _ => { });
-        var scene = world.Scenes.LoadScene("Test");
+        var scene = world.LoadEmptyScene("Test");
         var root = scene.CreateObject(model);
         var rig = model.StartsWith("Mega", StringComparison.Ordinal)
             ? VehicleVisualsBuilder.Build(root, Enum.Parse<MegaVehicleType>(model[4..]))

@@ -8,6 +8,7 @@ using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Time;
 using Vaskelt.Game.Content.Audio;
 using Vaskelt.Game.Tests.Balance;
+using Vaskelt.Game.Tests.Core;
 
 namespace Vaskelt.Game.Tests.Windows;
 
@@ -59,8 +60,7 @@ public sealed class WindowsFixture : IDisposable
         World = new World(Clock) { RethrowComponentExceptions = true };
         World.SetService<IInput>(Input);
         AudioSetup.Install(World, Audio);
-        World.Scenes.Register("Main", _ => { });
-        Scene = World.Scenes.LoadScene("Main");
+        Scene = World.LoadEmptyScene();
         var services = Scene.CreateObject("Services");
         var audio = AudioManagerFactory.Build(services, Clips);
         Ui = UiManagerFactory.Build(services, templates);

@@ -55,7 +55,7 @@ public sealed class HttpEventCollector : IDisposable
         return TimeSpan.FromSeconds(Math.Min(seconds, maxSeconds));
     }
 
-    public long DeliveredCount => Interlocked.Read(ref _delivered);
+    internal long DeliveredCount => Interlocked.Read(ref _delivered);
     public long DroppedCount => Interlocked.Read(ref _dropped);
 
     /// <summary>HTTP requests made so far, successful or not.</summary>

@@ -51,10 +51,10 @@ public sealed class SponsorVideoProvider : ISponsorVideoProvider, IFrameSystem
     public string SdkKey { get; private set; } = "";
 
     /// <summary>Test hook: this many coming loads fail, whatever the settings say.</summary>
-    public int FailNextLoads { get; set; }
+    internal int FailNextLoads { get; set; }
 
     /// <summary>Test hook: the next show fails to display.</summary>
-    public bool FailNextDisplay { get; set; }
+    internal bool FailNextDisplay { get; set; }
 
     public void SetSdkKey(string sdkKey) => SdkKey = sdkKey ?? "";
 

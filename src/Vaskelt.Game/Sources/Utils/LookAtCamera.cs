@@ -7,6 +7,7 @@ using Vaskelt.Engine.UI;
 namespace Sources.Utils;
 
 /// <summary>Keeps a world-space label canvas parallel to the screen of whichever camera is active.</summary>
+// Ships although no scene adds it yet: it is a game part with its own tests, not a test helper.
 public sealed class LookAtCamera : Component
 {
     public Canvas? _facingCanvas;

@@ -7,6 +7,7 @@ namespace Sources.Utils;
 /// Turns a stroke of the pointer (a finger or the mouse) into one of four directions when it ends. One
 /// shared stroke serves the whole game, as only one gesture area listens at a time.
 /// </summary>
+// Ships although no window reads strokes yet: it is a game part with its own tests, not a test helper.
 public sealed class SwipeInput
 {
     public static readonly Vector2 Right = new(1, 0);

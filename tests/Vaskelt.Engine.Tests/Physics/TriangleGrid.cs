@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vaskelt.Engine.Physics;
 
 /// <summary>Vertex and index arrays of a flat square grid centred on the origin, for ground colliders.</summary>
-public static class TriangleGrid
+internal static class TriangleGrid
 {
     /// <summary><paramref name="cells"/> × <paramref name="cells"/> squares of <paramref name="cell"/> metres, two triangles each, facing up.</summary>
     public static (Vector3[] Vertices, int[] Indices) Flat(int cells, float cell)

@@ -1,0 +1,60 @@
+using Sources.Core;
+using Vaskelt.Engine.Scenes;
+using Vaskelt.Game.Content.Audio;
+
+namespace Vaskelt.Desktop;
+
+/// <summary>
+/// What a run shows: the game, or one of the developer's showcases (the render demo, a location preview, the
+/// interface, vehicle and window galleries), and the scene whose loading counts as the start.
+/// </summary>
+internal sealed class LaunchTarget
+{
+    public const string MainSceneName = "Main";
+
+    /// <summary>The game, when the run plays it.</summary>
+    public GameApp? App { get; private init; }
+
+    /// <summary>The window gallery, which takes its own screenshots and says when it is done.</summary>
+    public Content.Windows.WindowGallery? Gallery { get; private init; }
+
+    public required string SceneName { get; init; }
+
+    public static LaunchTarget Start(World world, LaunchOptions options)
+    {
+        if (options.RenderDemo)
+        {
+            RenderDemo.Register(world);
+            return new LaunchTarget { SceneName = RenderDemo.SceneName };
+        }
+        if (options.Location != null)
+        {
+            LocationPreview.Register(world, options.Location, options.Camera);
+            return new LaunchTarget { SceneName = LocationPreview.SceneName };
+        }
+        if (options.UiGallery)
+        {
+            UiGallery.Register(world);
+            return new LaunchTarget { SceneName = UiGallery.SceneName };
+        }
+        if (options.VehicleGallery != null)
+        {
+            Content.Vehicles.VehicleGallery.Register(world, options.VehicleGallery);
+            return new LaunchTarget { SceneName = Content.Vehicles.VehicleGallery.SceneName };
+        }
+        if (options.WindowGallery != null)
+        {
+            var gallery = Content.Windows.WindowGallery.Start(world, options.WindowGallery, options.Language is { } l ? [l] : null);
+            return new LaunchTarget { Gallery = gallery, SceneName = MainSceneName };
+        }
+        _ = GameSounds.Prewarm(); // synthesis runs while the loading screen shows
+        var app = GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
+        return new LaunchTarget { App = app, SceneName = MainSceneName };
+    }
+
+    /// <summary>Ends the game's own services (the save, analytics) after the world has quit.</summary>
+    public void Shutdown()
+    {
+        if (App != null) GameEntry.Shutdown(App);
+    }
+}

@@ -1,0 +1,428 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Sources.Balance;
+using Vaskelt.Engine.Logging;
+using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.Storage;
+
+namespace Sources.Game.Saves;
+
+/// <summary>
+/// The portfolio on disk: reads "saves/game.save" into the state (setting a damaged file aside and restoring
+/// a backup), writes the state on a background thread, keeps the rolling backups, clears, exports and imports.
+/// It also keeps the writer's own record: the running thread, the retry asked for while it ran, and since when
+/// saves fail.
+/// </summary>
+internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions options)
+{
+    private const string SaveFileName = PortfolioManager.SaveFileName;
+
+    public readonly PortfolioState State = state;
+    public readonly PortfolioOptions Options = options;
+
+    private readonly Stopwatch _stopwatch = new();
+    private Thread? _saveThread;
+    private PortfolioAutosave? _autosave;
+
+    /// <summary>What the last load had to do beyond reading the main file.</summary>
+    public SaveLoadNotice? LoadNotice;
+
+    /// <summary>The main file on disk holds a save that loaded or was written: worth keeping as a backup.</summary>
+    private volatile bool _mainIsGood;
+
+    // Ticks (UTC) of the first failure since the last good save; 0 while saves succeed.
+    private long _failingSince;
+    private readonly object _logGate = new();
+    private string? _lastLoggedFailure;
+    private DateTime _lastLoggedAt;
+
+    public bool RetryPending;
+    public long RetryRequestedFrame;
+
+    public string SaveDirectory => Options.SaveDirectory;
+
+    public bool IsSaving => _saveThread is { IsAlive: true };
+
+    public bool IsFailing => Interlocked.Read(ref _failingSince) != 0;
+
+    public DateTime? FailingSince => Interlocked.Read(ref _failingSince) is var t and not 0 ? new DateTime(t, DateTimeKind.Utc) : null;
+
+    private void SaveFailed() => Interlocked.CompareExchange(ref _failingSince, Options.Clock.UtcNow.Ticks, 0);
+
+    private void SaveSucceeded() => Interlocked.Exchange(ref _failingSince, 0);
+
+    private bool ShouldLogFailure(string message)
+    {
+        lock (_logGate)
+        {
+            var now = Options.Clock.UtcNow;
+            if (message == _lastLoggedFailure && (now - _lastLoggedAt).TotalSeconds < PortfolioManager.SaveFailureNoticeSeconds) return false;
+            _lastLoggedFailure = message;
+            _lastLoggedAt = now;
+            return true;
+        }
+    }
+
+    private void RequestRetry()
+    {
+        if (RetryPending) return;
+        RetryPending = true;
+        // Without a frame loop yet, the first frame after attaching serves it.
+        RetryRequestedFrame = _autosave?.World.Time.FrameCount ?? long.MinValue;
+    }
+
+    // ---- Frame loop --------------------------------------------------------------------------------------
+
+    public IDisposable AttachTo(World world)
+    {
+        _autosave?.Detach();
+        var system = new PortfolioAutosave(this, world);
+        _autosave = system;
+        world.AddSystem(system);
+        return system;
+    }
+
+    public void Forget(PortfolioAutosave autosave)
+    {
+        if (ReferenceEquals(_autosave, autosave)) _autosave = null;
+    }
+
+    /// <summary>Lets a running write land and unhooks the frame loop: this file is being replaced.</summary>
+    public void Retire()
+    {
+        _saveThread?.Join();
+        _autosave?.Detach();
+    }
+
+    // ---- Load --------------------------------------------------------------------------------------------
+
+    public void Load(bool restoreBackups)
+    {
+        var directory = SaveDirectory;
+        var path = Path.Combine(directory, SaveFileName);
+        var balance = Options.Balance();
+        LoadNotice = null;
+        _mainIsGood = false;
+        RemoveLeftovers(directory);
+
+        var outcome = TryLoad(path, out var problem);
+        if (outcome == LoadOutcome.Loaded)
+        {
+            _mainIsGood = true;
+            Log.Info("Game save has been loaded.");
+            return;
+        }
+        bool mainFree = outcome != LoadOutcome.Damaged || SetAside(path, problem!);
+
+        var backups = restoreBackups ? SaveBackups.List(directory) : [];
+        foreach (var backup in backups)
+        {
+            if (TryLoad(backup.Path, out var backupProblem) != LoadOutcome.Loaded)
+            {
+                Log.Warning($"Backup {Path.GetFileName(backup.Path)} could not be loaded either ({backupProblem}).");
+                continue;
+            }
+            try
+            {
+                // A damaged file that could not be moved is not overwritten: the next save decides.
+                if (mainFree)
+                {
+                    AtomicFile.WriteAllText(path, File.ReadAllText(backup.Path, Encoding.UTF8));
+                    // Its own save time, so the next save does not keep it a second time under a new name.
+                    File.SetLastWriteTime(path, backup.SavedAt);
+                    _mainIsGood = true;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The state is loaded; the next save writes the main file.
+                Log.Error($"The restored backup could not be copied to {SaveFileName}: {e.Message}");
+            }
+            LoadNotice = new SaveLoadNotice(SaveLoadNoticeKind.Restored, backup.SavedAt);
+            Log.Warning($"Game save restored from the backup {Path.GetFileName(backup.Path)} of {backup.SavedAt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}.");
+            return;
+        }
+
+        State.StartNewGame(balance.StartMoney);
+        if (outcome == LoadOutcome.Damaged || backups.Count > 0)
+        {
+            LoadNotice = new SaveLoadNotice(SaveLoadNoticeKind.NewGame, null);
+            Log.Error("No save or backup could be loaded. A new game starts.");
+        }
+    }
+
+    private enum LoadOutcome { Missing, Loaded, Damaged }
+
+    /// <summary>Loads one file into the state. On failure the state is a new game and the problem is given.</summary>
+    private LoadOutcome TryLoad(string path, out string? problem)
+    {
+        problem = null;
+        var balance = Options.Balance();
+        try
+        {
+            if (Directory.Exists(path)) throw new SaveFormatException("a folder stands where the file should be");
+            if (!File.Exists(path)) return LoadOutcome.Missing;
+            var limits = Options.Limits();
+            if (new FileInfo(path).Length > limits.MaxFileBytes)
+                throw new SaveFormatException($"the file is bigger than {limits.MaxFileBytes / (1024 * 1024)} MB");
+            var text = File.ReadAllText(path, Encoding.UTF8);
+            if (string.IsNullOrWhiteSpace(text)) return LoadOutcome.Missing;
+            var result = SaveReader.Read(text, limits, balance.StartMoney, level => ExperienceNeed(balance, level));
+            LogWarnings(Path.GetFileName(path), result.Warnings);
+            State.Apply(result);
+            // A state that cannot be written back would fail every save from now on: better found here.
+            _ = Serialize();
+            return LoadOutcome.Loaded;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problem = e is SaveFormatException or IOException or UnauthorizedAccessException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+            State.StartNewGame(balance.StartMoney);
+            return LoadOutcome.Damaged;
+        }
+    }
+
+    private static void LogWarnings(string file, List<string> warnings)
+    {
+        const int shown = 20;
+        for (int i = 0; i < warnings.Count && i < shown; i++) Log.Warning($"Game save {file}: {warnings[i]}.");
+        if (warnings.Count > shown) Log.Warning($"Game save {file}: {warnings.Count - shown} more values were mended.");
+    }
+
+    private static int ExperienceNeed(GameBalance balance, int level) =>
+        (int)Math.Clamp(balance.ExperienceBias + (long)balance.ExperienceStep * Math.Min(level, PortfolioManager.ExperienceCapLevel), 0, int.MaxValue);
+
+    private static void RemoveLeftovers(string directory)
+    {
+        try
+        {
+            int removed = AtomicFile.RemoveLeftovers(directory, SaveFileName)
+                + AtomicFile.RemoveLeftovers(Path.Combine(directory, SaveBackups.FolderName), "*");
+            if (removed > 0) Log.Info($"Removed {removed} unfinished save files left by an interrupted write.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Unfinished save files could not be removed: {e.Message}");
+        }
+    }
+
+    // A damaged save is moved aside, never overwritten, so the progress in it can still be recovered by hand.
+    private bool SetAside(string path, string problem)
+    {
+        var stamp = Options.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var directory = Path.GetDirectoryName(path)!;
+        var copy = Path.Combine(directory, $"game.damaged-{stamp}.save");
+        for (int n = 2; File.Exists(copy) || Directory.Exists(copy); n++) copy = Path.Combine(directory, $"game.damaged-{stamp}-{n}.save");
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, copy); else File.Move(path, copy);
+            Log.Error($"Game save could not be read ({problem}). It was kept as {Path.GetFileName(copy)}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Game save could not be read ({problem}) nor set aside ({e.Message}).");
+            return false;
+        }
+    }
+
+    // ---- Save --------------------------------------------------------------------------------------------
+
+    public void Save()
+    {
+        if (_saveThread is { IsAlive: true })
+        {
+            RequestRetry();
+            return;
+        }
+
+        var directory = SaveDirectory;
+        _stopwatch.Restart();
+        string text;
+        try
+        {
+            text = SerializeMending();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            SaveFailed();
+            Log.Error($"Game could not be saved: {e.GetType().Name}: {e.Message}");
+            return;
+        }
+        var thread = new Thread(() => Write(directory, text))
+        {
+            // A foreground thread: quitting the process lets a started write finish.
+            IsBackground = false,
+            Name = "game save",
+        };
+        _saveThread = thread;
+        thread.Start();
+        Log.Info("Game is saving...");
+    }
+
+    private void Write(string directory, string text)
+    {
+        try
+        {
+            Options.BeforeWrite?.Invoke();
+            Directory.CreateDirectory(directory);
+            var path = Path.Combine(directory, SaveFileName);
+            if (_mainIsGood) SaveBackups.Keep(directory, path);
+            var bytes = Encoding.UTF8.GetBytes(text);
+            AtomicFile.Write(path, stream =>
+            {
+                var target = Options.WrapStream?.Invoke(stream) ?? stream;
+                target.Write(bytes);
+                target.Flush();
+            });
+            _mainIsGood = true;
+            _stopwatch.Stop();
+            if (IsFailing) Log.Info("Saving works again.");
+            SaveSucceeded();
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Game saved. Time taken: {0} milliseconds.", _stopwatch.ElapsedMilliseconds));
+        }
+        catch (Exception e)
+        {
+            // Disk full, no permission, a failed rename: play goes on and the save is tried again shortly.
+            SaveFailed();
+            // The retries repeat the same failure every few seconds: once a minute says it.
+            if (ShouldLogFailure(e.Message)) Log.Error($"Game could not be saved: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The save text; when the state holds what cannot be written (a vehicle placed at infinity by a fault in
+    /// play), the location records are mended as a loaded file would be, and the text is taken again.
+    /// </summary>
+    private string SerializeMending()
+    {
+        try
+        {
+            return Serialize();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"The game state could not be written as it is ({e.Message}); its location records are mended.");
+            var balance = Options.Balance();
+            var text = Serialize(skipInvalidFloats: true);
+            var result = SaveReader.Read(text, Options.Limits(), balance.StartMoney, level => ExperienceNeed(balance, level));
+            LogWarnings("state", result.Warnings);
+            State.Maps.Clear();
+            State.Maps.AddRange(result.Token.Maps);
+            return Serialize();
+        }
+    }
+
+    public string Serialize(bool skipInvalidFloats = false) =>
+        JsonSerializer.Serialize(State.ToToken(), skipInvalidFloats ? SaveJson.Lenient.GameSaveToken : SaveJson.Context.GameSaveToken);
+
+    public bool SaveAndWait(TimeSpan timeout)
+    {
+        var deadline = Stopwatch.StartNew();
+        if (!WaitForSave(timeout)) return false;
+        RetryPending = false;
+        Save();
+        var left = timeout - deadline.Elapsed;
+        return WaitForSave(left > TimeSpan.Zero ? left : TimeSpan.Zero) && !IsFailing;
+    }
+
+    public bool WaitForSave(TimeSpan timeout)
+    {
+        var thread = _saveThread;
+        return thread == null || thread.Join(timeout);
+    }
+
+    // ---- Clear, export, import ---------------------------------------------------------------------------
+
+    public void Clear()
+    {
+        // A write still running holds the old game; it must land before the file is deleted, not after.
+        _saveThread?.Join();
+        var path = Path.Combine(SaveDirectory, SaveFileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                if (_mainIsGood) SaveBackups.Keep(SaveDirectory, path);
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Game save could not be deleted: {e.Message}");
+        }
+        State.Clear(Options.Balance().StartMoney);
+        Load(restoreBackups: false);
+    }
+
+    public void Export(string file)
+    {
+        var text = SerializeMending();
+        AtomicFile.WriteAllText(Path.GetFullPath(file), text);
+        Log.Info($"Game save exported to \"{file}\".");
+    }
+
+    /// <summary>Replaces the save in the folder the options name; null on success, else why nothing was replaced.</summary>
+    public static string? Import(string file, PortfolioOptions options)
+    {
+        var directory = options.SaveDirectory;
+        string text;
+        try
+        {
+            if (Directory.Exists(file)) return $"\"{file}\" is a folder, not a save file.";
+            if (!File.Exists(file)) return $"\"{file}\" does not exist.";
+            var limits = options.Limits();
+            if (new FileInfo(file).Length > limits.MaxFileBytes) return $"\"{file}\" is too big to be a save.";
+            text = File.ReadAllText(file, Encoding.UTF8);
+            if (string.IsNullOrWhiteSpace(text)) return $"\"{file}\" is empty.";
+            var balance = options.Balance();
+            var result = SaveReader.Read(text, limits, balance.StartMoney, level => ExperienceNeed(balance, level));
+            LogWarnings(Path.GetFileName(file), result.Warnings);
+        }
+        catch (SaveFormatException e)
+        {
+            return $"\"{file}\" is not a save: {e.Message}.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"\"{file}\" cannot be read: {e.Message}";
+        }
+
+        var path = Path.Combine(directory, SaveFileName);
+        try
+        {
+            Directory.CreateDirectory(directory);
+            if (File.Exists(path)) SaveBackups.Keep(directory, path);
+            if (File.Exists(path) && !SaveBackups.List(directory).Any(b => File.ReadAllBytes(b.Path).AsSpan().SequenceEqual(File.ReadAllBytes(path))))
+                return $"the current save could not be kept as a backup, so it was not replaced.";
+            AtomicFile.WriteAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the save in \"{directory}\" cannot be replaced: {e.Message}";
+        }
+        Log.Info($"Game save imported from \"{file}\"; the replaced save is in {PortfolioManager.SaveFolderName}/{SaveBackups.FolderName}.");
+        return null;
+    }
+
+    private static class SaveJson
+    {
+        public static readonly SaveJsonContext Context = new(new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            // The file is ours alone, never embedded in a page: keep names in any language readable.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+
+        // Writes NaN and infinity as text, so the reader can drop the records that hold them.
+        public static readonly SaveJsonContext Lenient = new(new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        });
+    }
+}
