@@ -82,7 +82,9 @@ public class InjectionContainerTests
 
     public sealed class FieldNeedsMissing
     {
+#pragma warning disable CS0649 // the container writes it by reflection
         [Inject] private IDisposable? _clock;
+#pragma warning restore CS0649
         public IDisposable? Clock => _clock;
     }
 
