@@ -48,6 +48,8 @@ internal sealed class HudFixture : IDisposable
     public readonly List<AutoUpgradeSignal> AutoUpgrades = [];
     public readonly List<AnalyticsEvent> Events = [];
     public int MaxStarsUpdates;
+    public readonly ScriptedAds Ads = new();
+    private readonly bool _boosterTables;
 
     public static readonly LocationBalance[] Rows =
     [
@@ -56,9 +58,15 @@ internal sealed class HudFixture : IDisposable
     ];
 
     public HudFixture(GameBalance? game = null, RaceLevelsBalance[]? raceLevels = null, LocationProgressBalance[]? stars = null,
-        GameBalance? portfolio = null)
+        GameBalance? portfolio = null, Action<HudFixture>? beforeStart = null, bool boosterTables = false)
     {
         Portfolio = new PortfolioFixture(balance: portfolio);
+        _boosterTables = boosterTables;
+        if (boosterTables)
+        {
+            BoostersBalanceConfig.LoadFromText(BoostersFixture.Boosters);
+            CascadeBoostersBalanceConfig.LoadFromText(BoostersFixture.Cascade);
+        }
         GameLayers.Define();
         AudioSetup.Install(World, new SilentAudioBackend());
         World.SetService<Vaskelt.Engine.Input.IInput>(Input);
@@ -93,7 +101,7 @@ internal sealed class HudFixture : IDisposable
         Container.BindInstance(challenges);
         Container.BindInstance(services.AddComponent<MegaVehiclePartsManager>());
         Container.BindInstance(services.AddComponent<GameEffects>());
-        Container.BindInstance<IAdsController>(new ScriptedAds());
+        Container.BindInstance<IAdsController>(Ads);
         Container.BindInstance(new Installers.StoreLinksConfig());
         Container.SetInitializationPriority<UpgradesManager>(-10);
         Container.SetInitializationPriority<ActualGameState>(-8);
@@ -121,6 +129,7 @@ internal sealed class HudFixture : IDisposable
         GameState = Container.Resolve<ActualGameState>();
         Boosters = Container.Resolve<BoostersManager>();
         services.SetActive(true);
+        beforeStart?.Invoke(this);
         canvas.SetActive(true);
         Step();
     }
@@ -175,5 +184,10 @@ internal sealed class HudFixture : IDisposable
         World.Quit();
         Analytics.Dispose();
         Portfolio.Dispose();
+        if (_boosterTables)
+        {
+            BoostersBalanceConfig.Reset();
+            CascadeBoostersBalanceConfig.Reset();
+        }
     }
 }

@@ -226,10 +226,112 @@ public static class HudLayout
         badge.RaycastTarget = false;
         hud._cameraNumberText = Text(badge.SceneObject, "Number", "1", 32, Color.White, Centre, Centre, new Vector2(0, -1), new Vector2(44), outline: 3f);
         hud._cameraButton = camera;
-        // Booster offers take this edge when they arrive.
-        var boosters = root.CreateChild("BoosterOffers");
-        UiBuild.Rect(boosters).Place(RightMiddle, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(140, 460));
-        hud._boosterButtons = boosters;
+        BuildBoosterOffers(root, hud, sprites);
+    }
+
+    /// <summary>The cascade button under the camera button, and the booster offers in a two-column block below it.</summary>
+    private static void BuildBoosterOffers(SceneObject root, HUDController hud, SpriteManager sprites)
+    {
+        hud._boosterCascadeRewardButton = BuildCascadeButton(root, sprites);
+
+        var offers = root.CreateChild("BoosterOffers");
+        UiBuild.Rect(offers).Place(TopRight, TopRight, new Vector2(-28, 500), new Vector2(2 * BoosterCell.X + 14, 2 * BoosterCell.Y + 14));
+        var stack = offers.AddComponent<UiGridStack>();
+        stack.Columns = 2;
+        stack.Cell = BoosterCell;
+        stack.Gap = 14;
+        stack.RightToLeft = true;
+        hud._boosterVehiclesButton = BuildBoosterButton(offers, sprites, BoosterType.Cars, "panel_green");
+        hud._boosterExperienceButton = BuildBoosterButton(offers, sprites, BoosterType.Experience, "panel_blue");
+        hud._boosterBoostTimeButton = BuildBoosterButton(offers, sprites, BoosterType.BoostTime, "panel_orange");
+        hud._boosterDestroyRewardButton = BuildBoosterButton(offers, sprites, BoosterType.DestroyReward, "panel_red");
+    }
+
+    private static readonly Vector2 BoosterCell = new(132, 160);
+
+    private static BoosterButton BuildBoosterButton(SceneObject parent, SpriteManager sprites, BoosterType type, string panel)
+    {
+        var o = parent.CreateChild("Booster" + type);
+        UiBuild.Rect(o).Place(TopLeft, TopLeft, Vector2.Zero, BoosterCell);
+        var graphic = o.CreateChild("Graphic");
+        UiBuild.Rect(graphic).Stretch();
+        var face = Sprite(graphic, "Button", sprites, panel, TopCentre, TopCentre, Vector2.Zero, new Vector2(BoosterCell.X));
+        var button = face.SceneObject.AddComponent<Button>();
+        button.DisabledTint = Color.White;
+        Icon(face.SceneObject, "Icon", sprites, "booster_" + type, Centre, new Vector2(0, -4), BoosterCell.X * 0.7f);
+
+        var bar = Sprite(graphic, "LifetimeBar", sprites, "bar_back", BottomCentre, BottomCentre, Vector2.Zero, new Vector2(BoosterCell.X - 8, 22));
+        bar.RaycastTarget = false;
+        var fill = Sprite(bar.SceneObject, "Fill", sprites, "panel_gold", TopLeft, TopLeft, new Vector2(4, 4), new Vector2(BoosterCell.X - 16, 14));
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 1f;
+        fill.RaycastTarget = false;
+
+        var timer = Sprite(graphic, "Countdown", sprites, "panel_dark", BottomCentre, BottomCentre, new Vector2(0, 4), new Vector2(BoosterCell.X, 44));
+        timer.RaycastTarget = false;
+        var timerText = Text(timer.SceneObject, "Time", "00:00", 30, Color.White, Centre, Centre, Vector2.Zero, new Vector2(BoosterCell.X - 10, 40), outline: 3f);
+        timer.SceneObject.SetActive(false);
+
+        var start = Burst(face.SceneObject, "StartParticles", sprites, "icon_star_full", 10, 0.6f, 260f, 24f,
+            new ColorGradient(Color.White, UiColors.Coin.WithAlpha(0f)));
+        var end = Burst(face.SceneObject, "EndParticles", sprites, "icon_star_full", 8, 0.7f, 120f, 20f,
+            new ColorGradient(UiColors.Coin, Color.White.WithAlpha(0f)));
+        end.Looping = true;
+
+        var booster = o.AddComponent<BoosterButton>();
+        booster._button = button;
+        booster._lifetimeBar = fill;
+        booster._animator = graphic.Transform;
+        booster._particles_start = start;
+        booster._particles_end = end.SceneObject;
+        booster._boosterTimer = timer.SceneObject;
+        booster._boosterTimerText = timerText;
+        o.SetActive(false);
+        return booster;
+    }
+
+    private static CascadeBoosterButton BuildCascadeButton(SceneObject root, SpriteManager sprites)
+    {
+        var o = root.CreateChild("CascadeBoosterButton");
+        UiBuild.Rect(o).Place(TopRight, TopRight, new Vector2(-28, 284), new Vector2(150, 200));
+        var vfx = UiBuild.Image(o, "Vfx", UiColors.Coin.WithAlpha(0.3f), 80f).At(TopCentre, TopCentre, new Vector2(0, -10), new Vector2(170));
+        vfx.RaycastTarget = false;
+        var background = Sprite(o, "Background", sprites, CascadeBoosterButton.InactiveSprite, TopCentre, TopCentre, Vector2.Zero, new Vector2(150));
+        var button = background.SceneObject.AddComponent<Button>();
+        button.DisabledTint = Color.White;
+
+        var timer = background.SceneObject.CreateChild("Timer");
+        UiBuild.Rect(timer).Place(Centre, Centre, new Vector2(0, -8), new Vector2(112));
+        var timerBack = Sprite(timer, "Background", sprites, CascadeBoosterButton.FillInactiveSprite, Centre, Centre, Vector2.Zero, new Vector2(112));
+        timerBack.RaycastTarget = false;
+        var timerFill = Sprite(timer, "Fill", sprites, CascadeBoosterButton.FillActiveSprite, Centre, Centre, Vector2.Zero, new Vector2(112));
+        timerFill.FillMethod = FillMethod.Radial360;
+        timerFill.RaycastTarget = false;
+        var icon = Icon(background.SceneObject, "Icon", sprites, "booster_Cascade", Centre, new Vector2(0, -8), 84);
+
+        var coef = Text(background.SceneObject, "Coef", "x2", 40, Color.White, TopCentre, TopCentre, new Vector2(0, -14), new Vector2(140, 44), outline: 4f);
+        var big = Text(background.SceneObject, "Big", "", 30, Color.White, Centre, Centre, Vector2.Zero, new Vector2(140, 120), outline: 4f);
+        big.WordWrap = true;
+        var time = Text(o, "Time", "2 min", 32, Color.White, BottomCentre, BottomCentre, Vector2.Zero, new Vector2(150, 44), outline: 4f);
+
+        var alert = Sprite(background.SceneObject, "Alert", sprites, "BoxesHudAmount_red", TopRight, Centre, new Vector2(-10, 10), new Vector2(46));
+        alert.RaycastTarget = false;
+        Text(alert.SceneObject, "Mark", "!", 34, Color.White, Centre, Centre, new Vector2(0, -1), new Vector2(40), outline: 3f);
+
+        var cascade = o.AddComponent<CascadeBoosterButton>();
+        cascade._button = button;
+        cascade._backgroundImage = background;
+        cascade._alertImage = alert.SceneObject;
+        cascade._boosterImage = icon;
+        cascade._boosterTimer = timer;
+        cascade._boosterTimerFill = timerFill;
+        cascade._boosterTimerBackground = timerBack;
+        cascade._vfx = vfx.SceneObject;
+        cascade._boosterCoefText = coef;
+        cascade._boosterBigText = big;
+        cascade._boosterTimeText = time;
+        o.SetActive(false);
+        return cascade;
     }
 
     private static void BuildLeftEdge(SceneObject root, HUDController hud, SpriteManager sprites)
@@ -362,6 +464,36 @@ public static class HudLayout
         fps.SceneObject.SetActive(false);
         fps.SceneObject.AddComponent<FrameRateCounter>()._text = fps;
         hud._fpsCounter = fps.SceneObject;
+    }
+}
+
+/// <summary>
+/// Places the active children in sibling order in a grid of fixed cells, row by row from the top, so
+/// that shown and hidden pieces never leave gaps.
+/// </summary>
+public sealed class UiGridStack : Component
+{
+    public int Columns = 1;
+    public Vector2 Cell = new(100, 100);
+    public float Gap;
+    /// <summary>Fills each row from the right edge.</summary>
+    public bool RightToLeft;
+
+    protected override void OnLateFrame()
+    {
+        int i = 0;
+        int columns = Math.Max(1, Columns);
+        foreach (var child in Transform.Children)
+        {
+            if (!child.SceneObject.ActiveSelf || child.SceneObject.GetComponent<RectTransform>() is not { } rect) continue;
+            int column = i % columns, row = i / columns;
+            float x = column * (Cell.X + Gap);
+            var position = new Vector2(RightToLeft ? -x : x, row * (Cell.Y + Gap));
+            var corner = RightToLeft ? new Vector2(1, 0) : Vector2.Zero;
+            if (rect.AnchoredPosition != position || rect.AnchorMin != corner || rect.SizeDelta != Cell)
+                rect.Place(corner, corner, position, Cell);
+            i++;
+        }
     }
 }
 

@@ -8,6 +8,7 @@ using Sources.Signals;
 using Sources.Utils;
 using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Localization;
+using Vaskelt.Engine.Mathematics;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
 using Vaskelt.Engine.UI;
@@ -21,7 +22,7 @@ namespace Sources.GraphicInterface;
 /// upgrades once per frame, reacts to signals, and calls the managers when a control is pressed. Its keyboard
 /// shortcuts, log console and frame-rate counter are components of their own; it only shows or hides the panels.
 /// </summary>
-public sealed class HUDController : Component
+public sealed partial class HUDController : Component
 {
     public const string LevelUpSpriteId = "button_green";
     public const string LevelUpSpecialSpriteId = "button_purple";
@@ -51,7 +52,11 @@ public sealed class HUDController : Component
     public Button _collectionWindowButton = null!;
     public ChallengeButton? _challengeButton;
     public SceneObject? _locationAlertIcon;
-    public SceneObject? _boosterButtons;
+    public BoosterButton? _boosterVehiclesButton;
+    public BoosterButton? _boosterExperienceButton;
+    public BoosterButton? _boosterBoostTimeButton;
+    public BoosterButton? _boosterDestroyRewardButton;
+    public CascadeBoosterButton? _boosterCascadeRewardButton;
     public RectTransform? _tutorialFinger;
     public ChallengeStartCounterPanel? _challengeStartCounter;
     public SceneObject? _debugConsole;
@@ -69,6 +74,30 @@ public sealed class HUDController : Component
     [Inject] private ActualGameState _gameState = null!;
     [Inject] private SpriteManager _spriteManager = null!;
     [Inject] private AnalyticsService _analytics = null!;
+    [Inject] private IAdsController _ads = null!;
+
+    /// <summary>Draws the booster offered at a challenge's start.</summary>
+    public Random Random { get; set; } = new(GameRandom.NextSeed());
+
+    // Booster offers. The timers are game seconds left (null: not running), stepped by the display's frame.
+    private readonly List<BoosterButton> _boosterButtons = [];
+    private float? _boosterButtonsTimer;
+    private float? _experienceEffectTimer;
+    private float? _cascadeBoosterTimer = CascadePollSeconds;
+    private float _boosterTimersTick = TimersSeconds;
+    private float _cascadeTimersTick = TimersSeconds;
+    private int _lastShownBoosterIndex;
+    private bool _cascadeBoosterSet;
+    private bool _boosterButtonsSet;
+    private Action? _onVideoLoaded;
+
+    public const float TimersSeconds = 1f;
+    public const float CascadePollSeconds = 3f;
+    public const float ExperienceEffectSeconds = 5f;
+    /// <summary>From this cars level the cars booster would add nothing: it is no longer offered.</summary>
+    public const int MaxCarsLevelForCarsBooster = 19;
+    public const int BoosterMinimumLevel = 2;
+    public const int CascadeMinimumLevel = 3;
 
     private float _previousLocationProgress;
 
@@ -121,6 +150,13 @@ public sealed class HUDController : Component
         _cameraButton.OnClick.AddListener(_gameController.ChangeCamera);
         _cameraNumberText.Text = "1";
 
+        if (_ads.IsRewardedVideoAvailable) SetupBoosterButtons();
+        else
+        {
+            _onVideoLoaded = OnFirstVideoLoaded;
+            _ads.OnRewardedVideoLoaded += _onVideoLoaded;
+        }
+
         // First frame of observation: report every value once, then only changes.
         ObserveValues(force: true);
         OnExperienceChanged(PortfolioManager.Experience.Value);
@@ -128,6 +164,15 @@ public sealed class HUDController : Component
         UpdateMoneySufficiency();
         OnLevelChanged(PortfolioManager.Level.Value);
         OnChallengeStateChanged(_challengesController.CurrentChallengeState);
+        // Set up already (level and video were there at start), it stays: the poll that would show it has stopped.
+        if (!_cascadeBoosterSet) _boosterCascadeRewardButton?.SceneObject.SetActive(false);
+    }
+
+    private void OnFirstVideoLoaded()
+    {
+        if (_onVideoLoaded != null) _ads.OnRewardedVideoLoaded -= _onVideoLoaded;
+        _onVideoLoaded = null;
+        SetupBoosterButtons();
     }
 
     protected override void OnDestroyed()
@@ -140,9 +185,15 @@ public sealed class HUDController : Component
         _signalBus.TryUnsubscribe<CameraChangedSignal>(OnCameraChanged);
         _signalBus.TryUnsubscribe<LanguageSwichedSignal>(OnLanguageChanged);
         _signalBus.TryUnsubscribe<ChallengeStateChangedSignal>(OnChallengeStateChanged);
+        if (_onVideoLoaded != null && _ads != null) _ads.OnRewardedVideoLoaded -= _onVideoLoaded;
+        _onVideoLoaded = null;
     }
 
-    protected override void OnFrame() => ObserveValues(force: false);
+    protected override void OnFrame()
+    {
+        ObserveValues(force: false);
+        StepBoosterTimers(World.Time.DeltaTime);
+    }
 
     /// <summary>Shows or hides the log console and the frame-rate counter, each if it exists.</summary>
     public void SetDebugPanelsActive(bool isActive)
@@ -279,8 +330,11 @@ public sealed class HUDController : Component
         _previousLocationProgress = p;
     }
 
-    private void OnLevelChanged(int value) =>
+    private void OnLevelChanged(int value)
+    {
         _levelText.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", Localization.Translate("UILevel"), value);
+        InitCascadeBoosterButton();
+    }
 
     private void OnExperienceChanged(int value)
     {
@@ -320,13 +374,6 @@ public sealed class HUDController : Component
         UpdateMoneySufficiency();
     }
 
-    private void OnBoosterStateChanged(BoosterStateChangedSignal signal)
-    {
-        if (signal.BoosterType == BoosterType.Experience) _experienceBoostEffect?.SetActive(signal.IsBoosterActive);
-    }
-
-    private void OnCascadeBoosterStateChanged(CascadeBoosterStateChangedSignal signal) { }
-
     private void OnCameraChanged(CameraChangedSignal signal)
     {
         int index = _locations.CurrentLocation?.Cameras.IndexOf(signal.Camera) ?? -1;
@@ -337,6 +384,7 @@ public sealed class HUDController : Component
     {
         foreach (var (label, term) in _fixedTerms) label.Text = Localization.Translate(term);
         OnLevelChanged(PortfolioManager.Level.Value);
+        RefreshCascadeStates();
         OnLocationChanged();
     }
 
@@ -349,15 +397,24 @@ public sealed class HUDController : Component
     {
         _challengeState = state;
         bool active = IsChallengeActive(state);
-        if (state == ChallengesController.ChallengeState.Start) _challengeStartCounter?.StartCountdown();
+        if (state == ChallengesController.ChallengeState.Start)
+        {
+            _challengeStartCounter?.StartCountdown();
+            OfferBoosterForChallenge();
+        }
         locationButtons?.SetActive(!active);
         _collectionWindowButton.SceneObject.SetActive(!active);
+        // The cascade button comes back only once it has been set up.
+        if (_boosterCascadeRewardButton != null && (active || _cascadeBoosterSet))
+            _boosterCascadeRewardButton.SceneObject.SetActive(!active);
+        RefreshCascadeStates();
         if (active)
         {
             _levelUpButton.SceneObject.SetActive(false);
             _experienceBar.SetActive(false);
         }
         else OnExperienceChanged(PortfolioManager.Experience.Value);
+        if (state == ChallengesController.ChallengeState.End) StartBoosterCooldown();
     }
 
     // ---- buttons ----
