@@ -358,10 +358,37 @@ public static class HudLayout
         cb._vfx = vfx.SceneObject;
         hud._challengeButton = cb;
 
-        // The row of location buttons comes later; its place is the bottom-left corner.
-        var locations = root.CreateChild("LocationButtons");
-        UiBuild.Rect(locations).Place(BottomLeft, BottomLeft, new Vector2(28, -24), new Vector2(360, 150));
-        hud.locationButtons = locations;
+        BuildLocationRow(root, hud, sprites);
+    }
+
+    /// <summary>
+    /// The location buttons in the bottom-left corner, three to a line from the top; the display adds a
+    /// button per location and the coming-soon one to the first.
+    /// </summary>
+    private static void BuildLocationRow(SceneObject root, HUDController hud, SpriteManager sprites)
+    {
+        var cell = HudTemplates.LocationButtonSize;
+        const float gap = 8f;
+        var size = new Vector2(3 * cell.X + 2 * gap, 3 * cell.Y + 2 * gap);
+        var row = root.CreateChild("LocationButtons");
+        UiBuild.Rect(row).Place(BottomLeft, BottomLeft, new Vector2(28, -24), size);
+        var buttons = row.CreateChild("Buttons");
+        UiBuild.Rect(buttons).Stretch();
+        var grid = buttons.AddComponent<UiGridStack>();
+        grid.Columns = 3;
+        grid.Cell = cell;
+        grid.Gap = gap;
+
+        var template = HudTemplates.LocationButton(sprites);
+        hud._locationButtonTemplate = template;
+        hud.locationButtons.Add(template.Instantiate(buttons).GetComponent<LocationButton>()!);
+        hud._locationButtonsRow = row;
+
+        var alert = Sprite(row, "LocationAlert", sprites, "BoxesHudAmount_red", TopRight, Centre, new Vector2(-6, 4), new Vector2(48));
+        alert.RaycastTarget = false;
+        Text(alert.SceneObject, "Mark", "!", 36, Color.White, Centre, Centre, new Vector2(0, -1), new Vector2(40), outline: 3f);
+        alert.SceneObject.SetActive(false);
+        hud._locationAlertIcon = alert.SceneObject;
     }
 
     private static void BuildLocationBlock(SceneObject root, HUDController hud, SpriteManager sprites)

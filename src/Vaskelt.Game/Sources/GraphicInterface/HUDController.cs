@@ -46,7 +46,11 @@ public sealed partial class HUDController : Component
     public Label _nextLocationLvlStep = null!;
     public Image _locationLevelProgressBar = null!;
     public SceneObject _locationMaxedText = null!;
-    public SceneObject? locationButtons;
+    public List<LocationButton> locationButtons = [];
+    /// <summary>The row's parent: hidden as a whole while a challenge runs.</summary>
+    public SceneObject? _locationButtonsRow;
+    /// <summary>What the row's further buttons are built from (the first button is built from it too).</summary>
+    public Template? _locationButtonTemplate;
     public Button _cameraButton = null!;
     public Label _cameraNumberText = null!;
     public Button _collectionWindowButton = null!;
@@ -75,6 +79,7 @@ public sealed partial class HUDController : Component
     [Inject] private SpriteManager _spriteManager = null!;
     [Inject] private AnalyticsService _analytics = null!;
     [Inject] private IAdsController _ads = null!;
+    [Inject] private Container _diContainer = null!;
 
     /// <summary>Draws the booster offered at a challenge's start.</summary>
     public Random Random { get; set; } = new(GameRandom.NextSeed());
@@ -89,6 +94,7 @@ public sealed partial class HUDController : Component
     private int _lastShownBoosterIndex;
     private bool _cascadeBoosterSet;
     private bool _boosterButtonsSet;
+    private bool _locationButtonsFilled;
     private Action? _onVideoLoaded;
 
     public const float TimersSeconds = 1f;
@@ -162,7 +168,9 @@ public sealed partial class HUDController : Component
         OnExperienceChanged(PortfolioManager.Experience.Value);
         _upgrades.UpdateValues();
         UpdateMoneySufficiency();
+        UpdateLocationAlert();
         OnLevelChanged(PortfolioManager.Level.Value);
+        FillLocationButtons();
         OnChallengeStateChanged(_challengesController.CurrentChallengeState);
         // Set up already (level and video were there at start), it stays: the poll that would show it has stopped.
         if (!_cascadeBoosterSet) _boosterCascadeRewardButton?.SceneObject.SetActive(false);
@@ -248,6 +256,7 @@ public sealed partial class HUDController : Component
     {
         _moneyText.Text = "$" + value.ToUIString();
         if (_locations.CurrentLocation != null) UpdateMoneySufficiency();
+        RefreshLocationButtons();
     }
 
     private void UpdateMoneySufficiency()
@@ -326,6 +335,7 @@ public sealed partial class HUDController : Component
             _locationUpgradeButton.OnPointerUp();
             _locationProgressPanel.StartLocationStarAnimation(s0, p);
             _analytics.TrackLocationEarnedStar(location.LocationName, s1);
+            RefreshLocationButtons();
         }
         _previousLocationProgress = p;
     }
@@ -334,6 +344,8 @@ public sealed partial class HUDController : Component
     {
         _levelText.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", Localization.Translate("UILevel"), value);
         InitCascadeBoosterButton();
+        UpdateLocationAlert();
+        RefreshLocationButtons();
     }
 
     private void OnExperienceChanged(int value)
@@ -372,6 +384,8 @@ public sealed partial class HUDController : Component
         _seenLocationLevel = _gameState.ActualLocationLevel.Value;
         OnLocationUpgraded(_seenFinishReward);
         UpdateMoneySufficiency();
+        UpdateLocationAlert();
+        RefreshLocationButtons();
     }
 
     private void OnCameraChanged(CameraChangedSignal signal)
@@ -402,7 +416,7 @@ public sealed partial class HUDController : Component
             _challengeStartCounter?.StartCountdown();
             OfferBoosterForChallenge();
         }
-        locationButtons?.SetActive(!active);
+        _locationButtonsRow?.SetActive(!active);
         _collectionWindowButton.SceneObject.SetActive(!active);
         // The cascade button comes back only once it has been set up.
         if (_boosterCascadeRewardButton != null && (active || _cascadeBoosterSet))
