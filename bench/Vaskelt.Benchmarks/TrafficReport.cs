@@ -73,6 +73,7 @@ public static class TrafficReport
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-12} speed factor {1:0.00}, cars {2}: {3} ({4:0.0} s wall)",
                         name, speed ?? state.ActualVehicleSpeedCoefficient.Value, location.ActiveVehicles.Count, stats.Summary(), clock.Elapsed.TotalSeconds));
                     if (contacts) Console.WriteLine(tally.Summary());
+                    foreach (var place in stats.StuckPlaces) Console.WriteLine("  stuck: " + place);
                 }
             }
         }
