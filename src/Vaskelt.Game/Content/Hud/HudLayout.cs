@@ -229,25 +229,33 @@ public static class HudLayout
         BuildBoosterOffers(root, hud, sprites);
     }
 
-    /// <summary>The cascade button under the camera button, and the booster offers in a two-column block below it.</summary>
+    /// <summary>
+    /// The booster block on the right edge: the cascade button on top, and under it the offers in one column,
+    /// each a short pill, so that all four fit when every booster runs at once.
+    /// </summary>
     private static void BuildBoosterOffers(SceneObject root, HUDController hud, SpriteManager sprites)
     {
-        hud._boosterCascadeRewardButton = BuildCascadeButton(root, sprites);
+        var block = root.CreateChild("BoosterOffers");
+        UiBuild.Rect(block).Place(RightMiddle, new Vector2(1, 0.5f), new Vector2(-28, 0), BoosterBlock);
+        hud._boosterCascadeRewardButton = BuildCascadeButton(block, sprites);
 
-        var offers = root.CreateChild("BoosterOffers");
-        UiBuild.Rect(offers).Place(TopRight, TopRight, new Vector2(-28, 500), new Vector2(2 * BoosterCell.X + 14, 2 * BoosterCell.Y + 14));
+        var offers = block.CreateChild("Offers");
+        UiBuild.Rect(offers).Place(TopLeft, TopLeft, new Vector2(0, CascadeSize.Y + BoosterGap),
+            new Vector2(BoosterBlock.X, BoosterBlock.Y - CascadeSize.Y - BoosterGap));
         var stack = offers.AddComponent<UiGridStack>();
-        stack.Columns = 2;
+        stack.Columns = 1;
         stack.Cell = BoosterCell;
-        stack.Gap = 14;
-        stack.RightToLeft = true;
+        stack.Gap = BoosterGap;
         hud._boosterVehiclesButton = BuildBoosterButton(offers, sprites, BoosterType.Cars, "panel_green");
         hud._boosterExperienceButton = BuildBoosterButton(offers, sprites, BoosterType.Experience, "panel_blue");
         hud._boosterBoostTimeButton = BuildBoosterButton(offers, sprites, BoosterType.BoostTime, "panel_orange");
         hud._boosterDestroyRewardButton = BuildBoosterButton(offers, sprites, BoosterType.DestroyReward, "panel_red");
     }
 
-    private static readonly Vector2 BoosterCell = new(132, 160);
+    private static readonly Vector2 BoosterBlock = new(150, 470);
+    private static readonly Vector2 CascadeSize = new(150, 156);
+    private static readonly Vector2 BoosterCell = new(150, 70);
+    private const float BoosterGap = 8f;
 
     private static BoosterButton BuildBoosterButton(SceneObject parent, SpriteManager sprites, BoosterType type, string panel)
     {
@@ -255,26 +263,30 @@ public static class HudLayout
         UiBuild.Rect(o).Place(TopLeft, TopLeft, Vector2.Zero, BoosterCell);
         var graphic = o.CreateChild("Graphic");
         UiBuild.Rect(graphic).Stretch();
-        var face = Sprite(graphic, "Button", sprites, panel, TopCentre, TopCentre, Vector2.Zero, new Vector2(BoosterCell.X));
+        var face = Sprite(graphic, "Button", sprites, panel, TopLeft, TopLeft, Vector2.Zero, BoosterCell);
         var button = face.SceneObject.AddComponent<Button>();
         button.DisabledTint = Color.White;
-        Icon(face.SceneObject, "Icon", sprites, "booster_" + type, Centre, new Vector2(0, -4), BoosterCell.X * 0.7f);
+        float icon = BoosterCell.Y - 8;
+        Icon(face.SceneObject, "Icon", sprites, "booster_" + type, LeftMiddle, new Vector2(4 + icon / 2, 0), icon);
+        // The right half says what a press does: watch a video for it.
+        var right = new Vector2(BoosterCell.X - icon - 8, BoosterCell.Y);
+        Icon(face.SceneObject, "Video", sprites, "icon_video", RightMiddle, new Vector2(-right.X / 2 - 2, -8), 40);
 
-        var bar = Sprite(graphic, "LifetimeBar", sprites, "bar_back", BottomCentre, BottomCentre, Vector2.Zero, new Vector2(BoosterCell.X - 8, 22));
+        var bar = Sprite(graphic, "LifetimeBar", sprites, "bar_back", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-6, -6), new Vector2(right.X - 4, 16));
         bar.RaycastTarget = false;
-        var fill = Sprite(bar.SceneObject, "Fill", sprites, "panel_gold", TopLeft, TopLeft, new Vector2(4, 4), new Vector2(BoosterCell.X - 16, 14));
+        var fill = Sprite(bar.SceneObject, "Fill", sprites, "panel_gold", TopLeft, TopLeft, new Vector2(3, 3), new Vector2(right.X - 10, 10));
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 1f;
         fill.RaycastTarget = false;
 
-        var timer = Sprite(graphic, "Countdown", sprites, "panel_dark", BottomCentre, BottomCentre, new Vector2(0, 4), new Vector2(BoosterCell.X, 44));
+        var timer = Sprite(graphic, "Countdown", sprites, "panel_dark", RightMiddle, RightMiddle, new Vector2(-4, 0), new Vector2(right.X + 4, BoosterCell.Y - 8));
         timer.RaycastTarget = false;
-        var timerText = Text(timer.SceneObject, "Time", "00:00", 30, Color.White, Centre, Centre, Vector2.Zero, new Vector2(BoosterCell.X - 10, 40), outline: 3f);
+        var timerText = Text(timer.SceneObject, "Time", "00:00", 28, Color.White, Centre, Centre, Vector2.Zero, new Vector2(right.X, 40), outline: 3f);
         timer.SceneObject.SetActive(false);
 
-        var start = Burst(face.SceneObject, "StartParticles", sprites, "icon_star_full", 10, 0.6f, 260f, 24f,
+        var start = Burst(face.SceneObject, "StartParticles", sprites, "icon_star_full", 10, 0.6f, 220f, 20f,
             new ColorGradient(Color.White, UiColors.Coin.WithAlpha(0f)));
-        var end = Burst(face.SceneObject, "EndParticles", sprites, "icon_star_full", 8, 0.7f, 120f, 20f,
+        var end = Burst(face.SceneObject, "EndParticles", sprites, "icon_star_full", 8, 0.7f, 100f, 18f,
             new ColorGradient(UiColors.Coin, Color.White.WithAlpha(0f)));
         end.Looping = true;
 
@@ -290,33 +302,34 @@ public static class HudLayout
         return booster;
     }
 
-    private static CascadeBoosterButton BuildCascadeButton(SceneObject root, SpriteManager sprites)
+    private static CascadeBoosterButton BuildCascadeButton(SceneObject parent, SpriteManager sprites)
     {
-        var o = root.CreateChild("CascadeBoosterButton");
-        UiBuild.Rect(o).Place(TopRight, TopRight, new Vector2(-28, 284), new Vector2(150, 200));
-        var vfx = UiBuild.Image(o, "Vfx", UiColors.Coin.WithAlpha(0.3f), 80f).At(TopCentre, TopCentre, new Vector2(0, -10), new Vector2(170));
+        var o = parent.CreateChild("CascadeBoosterButton");
+        UiBuild.Rect(o).Place(TopLeft, TopLeft, Vector2.Zero, CascadeSize);
+        float face = CascadeSize.Y - 36;
+        var vfx = UiBuild.Image(o, "Vfx", UiColors.Coin.WithAlpha(0.3f), 70f).At(TopCentre, TopCentre, new Vector2(0, -6), new Vector2(face + 12));
         vfx.RaycastTarget = false;
-        var background = Sprite(o, "Background", sprites, CascadeBoosterButton.InactiveSprite, TopCentre, TopCentre, Vector2.Zero, new Vector2(150));
+        var background = Sprite(o, "Background", sprites, CascadeBoosterButton.InactiveSprite, TopCentre, TopCentre, Vector2.Zero, new Vector2(face));
         var button = background.SceneObject.AddComponent<Button>();
         button.DisabledTint = Color.White;
 
         var timer = background.SceneObject.CreateChild("Timer");
-        UiBuild.Rect(timer).Place(Centre, Centre, new Vector2(0, -8), new Vector2(112));
-        var timerBack = Sprite(timer, "Background", sprites, CascadeBoosterButton.FillInactiveSprite, Centre, Centre, Vector2.Zero, new Vector2(112));
+        UiBuild.Rect(timer).Place(Centre, Centre, new Vector2(0, 8), new Vector2(face - 30));
+        var timerBack = Sprite(timer, "Background", sprites, CascadeBoosterButton.FillInactiveSprite, Centre, Centre, Vector2.Zero, new Vector2(face - 30));
         timerBack.RaycastTarget = false;
-        var timerFill = Sprite(timer, "Fill", sprites, CascadeBoosterButton.FillActiveSprite, Centre, Centre, Vector2.Zero, new Vector2(112));
+        var timerFill = Sprite(timer, "Fill", sprites, CascadeBoosterButton.FillActiveSprite, Centre, Centre, Vector2.Zero, new Vector2(face - 30));
         timerFill.FillMethod = FillMethod.Radial360;
         timerFill.RaycastTarget = false;
-        var icon = Icon(background.SceneObject, "Icon", sprites, "booster_Cascade", Centre, new Vector2(0, -8), 84);
+        var icon = Icon(background.SceneObject, "Icon", sprites, "booster_Cascade", Centre, new Vector2(0, 8), face - 44);
 
-        var coef = Text(background.SceneObject, "Coef", "x2", 40, Color.White, TopCentre, TopCentre, new Vector2(0, -14), new Vector2(140, 44), outline: 4f);
-        var big = Text(background.SceneObject, "Big", "", 30, Color.White, Centre, Centre, Vector2.Zero, new Vector2(140, 120), outline: 4f);
+        var coef = Text(background.SceneObject, "Coef", "x2", 34, Color.White, TopCentre, TopCentre, new Vector2(0, -12), new Vector2(face, 38), outline: 4f);
+        var big = Text(background.SceneObject, "Big", "", 26, Color.White, Centre, Centre, Vector2.Zero, new Vector2(face - 8, face - 12), outline: 4f);
         big.WordWrap = true;
-        var time = Text(o, "Time", "2 min", 32, Color.White, BottomCentre, BottomCentre, Vector2.Zero, new Vector2(150, 44), outline: 4f);
+        var time = Text(o, "Time", "2 min", 28, Color.White, BottomCentre, BottomCentre, Vector2.Zero, new Vector2(CascadeSize.X, 36), outline: 4f);
 
-        var alert = Sprite(background.SceneObject, "Alert", sprites, "BoxesHudAmount_red", TopRight, Centre, new Vector2(-10, 10), new Vector2(46));
+        var alert = Sprite(background.SceneObject, "Alert", sprites, "BoxesHudAmount_red", TopRight, Centre, new Vector2(-6, 6), new Vector2(40));
         alert.RaycastTarget = false;
-        Text(alert.SceneObject, "Mark", "!", 34, Color.White, Centre, Centre, new Vector2(0, -1), new Vector2(40), outline: 3f);
+        Text(alert.SceneObject, "Mark", "!", 30, Color.White, Centre, Centre, new Vector2(0, -1), new Vector2(34), outline: 3f);
 
         var cascade = o.AddComponent<CascadeBoosterButton>();
         cascade._button = button;
@@ -362,20 +375,21 @@ public static class HudLayout
     }
 
     /// <summary>
-    /// The location buttons in the bottom-left corner, three to a line from the top; the display adds a
+    /// The location buttons in the bottom-left corner, five to a line from the top; the display adds a
     /// button per location and the coming-soon one to the first.
     /// </summary>
     private static void BuildLocationRow(SceneObject root, HUDController hud, SpriteManager sprites)
     {
         var cell = HudTemplates.LocationButtonSize;
-        const float gap = 8f;
-        var size = new Vector2(3 * cell.X + 2 * gap, 3 * cell.Y + 2 * gap);
+        const int columns = 5;
+        const float gap = 6f;
+        var size = new Vector2(columns * cell.X + (columns - 1) * gap, 2 * cell.Y + gap);
         var row = root.CreateChild("LocationButtons");
         UiBuild.Rect(row).Place(BottomLeft, BottomLeft, new Vector2(28, -24), size);
         var buttons = row.CreateChild("Buttons");
         UiBuild.Rect(buttons).Stretch();
         var grid = buttons.AddComponent<UiGridStack>();
-        grid.Columns = 3;
+        grid.Columns = columns;
         grid.Cell = cell;
         grid.Gap = gap;
 
@@ -384,9 +398,9 @@ public static class HudLayout
         hud.locationButtons.Add(template.Instantiate(buttons).GetComponent<LocationButton>()!);
         hud._locationButtonsRow = row;
 
-        var alert = Sprite(row, "LocationAlert", sprites, "BoxesHudAmount_red", TopRight, Centre, new Vector2(-6, 4), new Vector2(48));
+        var alert = Sprite(row, "LocationAlert", sprites, "BoxesHudAmount_red", TopRight, Centre, new Vector2(-14, 12), new Vector2(34));
         alert.RaycastTarget = false;
-        Text(alert.SceneObject, "Mark", "!", 36, Color.White, Centre, Centre, new Vector2(0, -1), new Vector2(40), outline: 3f);
+        Text(alert.SceneObject, "Mark", "!", 28, Color.White, Centre, Centre, new Vector2(0, -1), new Vector2(30), outline: 3f);
         alert.SceneObject.SetActive(false);
         hud._locationAlertIcon = alert.SceneObject;
     }

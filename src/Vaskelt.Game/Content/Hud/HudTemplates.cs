@@ -58,7 +58,7 @@ public static class HudTemplates
         dollar.OutlineColor = UiColors.Outline;
     });
 
-    public static readonly Vector2 LocationButtonSize = new(128, 92);
+    public static readonly Vector2 LocationButtonSize = new(80, 80);
 
     /// <summary>
     /// A location's picture in a border: the travel button. Over it one of three overlays: the buy button with
@@ -68,7 +68,7 @@ public static class HudTemplates
     {
         Sprite? sprite(string id) => sprites?.GetSpriteById(id);
         UiBuild.Rect(root).Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, LocationButtonSize);
-        var picture = UiBuild.Image(root, "Picture", Color.White, 14f).Stretched(5f);
+        var picture = UiBuild.Image(root, "Picture", Color.White, 10f).Stretched(3f);
         picture.Sprite = sprite("location_Desert");
         var travel = picture.SceneObject.AddComponent<Button>();
         var border = UiBuild.Image(root, "Border", Color.White).Stretched();
@@ -77,42 +77,42 @@ public static class HudTemplates
 
         var unpurchased = Overlay(root, "Unpurchased");
         var buyFace = UiBuild.Image(unpurchased, "BuyButton", Color.White)
-            .At(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -5), new Vector2(LocationButtonSize.X - 14, 38));
+            .At(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -3), new Vector2(LocationButtonSize.X - 6, 32));
         buyFace.Sprite = sprite("button_green");
         var buy = buyFace.SceneObject.AddComponent<Button>();
         buy.DisabledTint = new Color(0.55f, 0.55f, 0.55f);
-        var price = UiBuild.Label(buyFace.SceneObject, "Price", "0", 28, Color.White, TextAlignment.Center, 3f).Stretched(4f);
+        var price = UiBuild.Label(buyFace.SceneObject, "Price", "0", 28, Color.White, TextAlignment.Center, 3f).Stretched(2f);
         price.OutlineColor = UiColors.Outline;
         price.AutoSize = true;
-        price.MinFontSize = 14;
+        price.MinFontSize = 12;
         var coin = UiBuild.Image(unpurchased, "Coin", Color.White)
-            .At(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(32));
+            .At(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 7), new Vector2(32));
         coin.Sprite = sprite("icon_coin");
         coin.PreserveAspect = true;
         coin.RaycastTarget = false;
 
         var locked = Overlay(root, "Locked");
         var lockIcon = UiBuild.Image(locked, "Lock", Color.White)
-            .At(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(44));
+            .At(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -11), new Vector2(36));
         lockIcon.Sprite = sprite("icon_lock");
         lockIcon.PreserveAspect = true;
         lockIcon.RaycastTarget = false;
-        var level = UiBuild.Label(locked, "Level", "Lv 1", 28, Color.White, TextAlignment.Center, 3f)
-            .At(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(LocationButtonSize.X - 10, 32));
+        var level = UiBuild.Label(locked, "Level", "Lv 1", 27, Color.White, TextAlignment.Center, 3f)
+            .At(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -3), new Vector2(LocationButtonSize.X - 4, 30));
         level.OutlineColor = UiColors.Outline;
 
         var soon = Overlay(root, "ComingSoon");
-        var dots = UiBuild.Label(soon, "Dots", "...", 44, Color.White, TextAlignment.Center, 4f).Stretched();
+        var dots = UiBuild.Label(soon, "Dots", "...", 34, Color.White, TextAlignment.Center, 3f).Stretched();
         dots.OutlineColor = UiColors.Outline;
 
         var maxed = UiBuild.Image(root, "AllStars", Color.White)
-            .At(new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(-10, 10), new Vector2(38));
+            .At(new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(-8, 8), new Vector2(30));
         maxed.Sprite = sprite("icon_star_full");
         maxed.PreserveAspect = true;
         maxed.RaycastTarget = false;
         maxed.SceneObject.SetActive(false);
         var challenge = UiBuild.Image(root, "ChallengeMark", Color.White)
-            .At(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(10, 10), new Vector2(38));
+            .At(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(8, 8), new Vector2(30));
         challenge.Sprite = sprite("ChallengeTimerImage_active");
         challenge.PreserveAspect = true;
         challenge.RaycastTarget = false;
@@ -135,7 +135,7 @@ public static class HudTemplates
     /// <summary>A darkened layer over the picture; it lets presses through to the buttons it holds only.</summary>
     private static SceneObject Overlay(SceneObject root, string name)
     {
-        var shade = UiBuild.Image(root, name, new Color(0.03f, 0.04f, 0.1f, 0.55f), 14f).Stretched(5f);
+        var shade = UiBuild.Image(root, name, new Color(0.03f, 0.04f, 0.1f, 0.55f), 10f).Stretched(3f);
         shade.RaycastTarget = false;
         shade.SceneObject.SetActive(false);
         return shade.SceneObject;
