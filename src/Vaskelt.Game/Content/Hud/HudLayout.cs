@@ -320,7 +320,7 @@ public static class HudLayout
         var timerFill = Sprite(timer, "Fill", sprites, CascadeBoosterButton.FillActiveSprite, Centre, Centre, Vector2.Zero, new Vector2(face - 30));
         timerFill.FillMethod = FillMethod.Radial360;
         timerFill.RaycastTarget = false;
-        var icon = Icon(background.SceneObject, "Icon", sprites, "booster_Cascade", Centre, new Vector2(0, 8), face - 44);
+        var icon = Icon(background.SceneObject, "Icon", sprites, "cascade_button_icon", Centre, new Vector2(0, 8), face - 44);
 
         var coef = Text(background.SceneObject, "Coef", "x2", 34, Color.White, TopCentre, TopCentre, new Vector2(0, -12), new Vector2(face, 38), outline: 4f);
         var big = Text(background.SceneObject, "Big", "", 26, Color.White, Centre, Centre, Vector2.Zero, new Vector2(face - 8, face - 12), outline: 4f);
