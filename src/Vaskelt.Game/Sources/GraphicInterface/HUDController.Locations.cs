@@ -42,7 +42,7 @@ public sealed partial class HUDController
             var row = _locations.Balance.GetLocation(location.LocationName);
             button.isLocationPurchased = location.MapData is { IsEverOpenedByPlayer: true };
             button.locationUnlockLevel = row?.OpeningLevel ?? 0;
-            // A price that is not a whole number was reported by the price check; the location is then free.
+            // The tables' check at start-up refuses a price that is not a whole number, so the fallback is never shown.
             button.locationUnlockPrice = row == null ? 0 : LocationsManager.GetLocationPrice(row) ?? 0;
 
             button.SetLocationImage(_spriteManager.GetSpriteById(location.LocationIcon));
