@@ -114,6 +114,33 @@ public class HudLocationRowTests
     }
 
     [Fact]
+    public void A_click_on_a_locked_location_does_nothing_until_its_opening_level()
+    {
+        using var f = At(3, 5000);
+        f.Step(2);
+        // Where the buy button shows once the location is for sale.
+        var spot = City(f).OpenButtonRect!.ScreenRect.Center;
+        void Click()
+        {
+            f.Input.Click(spot);
+            f.Input.Update();
+            f.Step();
+        }
+
+        Click();
+        Assert.Equal("Desert", f.Current.LocationName);
+        Assert.Equal(5000, (long)PortfolioManager.Money.Value);
+        Assert.Equal("locked", State(City(f)));
+
+        PortfolioManager.Level.Value = 4;
+        f.Step();
+        Click();
+        Assert.Equal("City", f.Current.LocationName);
+        Assert.Equal(4000, (long)PortfolioManager.Money.Value);
+        Assert.Equal("bought", State(City(f)));
+    }
+
+    [Fact]
     public void Five_stars_show_gold_but_the_current_location_keeps_its_own_border()
     {
         using var f = At(4, 0);
