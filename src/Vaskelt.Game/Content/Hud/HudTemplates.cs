@@ -68,7 +68,7 @@ public static class HudTemplates
     {
         Sprite? sprite(string id) => sprites?.GetSpriteById(id);
         UiBuild.Rect(root).Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, LocationButtonSize);
-        var picture = UiBuild.Image(root, "Picture", Color.White, 10f).Stretched(3f);
+        var picture = UiBuild.Image(root, "Picture", Color.White, 10f).Stretched(9f);
         picture.Sprite = sprite("location_Desert");
         var travel = picture.SceneObject.AddComponent<Button>();
         var border = UiBuild.Image(root, "Border", Color.White).Stretched();
@@ -100,6 +100,8 @@ public static class HudTemplates
         var level = UiBuild.Label(locked, "Level", "Lv 1", 27, Color.White, TextAlignment.Center, 3f)
             .At(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -3), new Vector2(LocationButtonSize.X - 4, 30));
         level.OutlineColor = UiColors.Outline;
+        level.AutoSize = true;
+        level.MinFontSize = 14;
 
         var soon = Overlay(root, "ComingSoon");
         var dots = UiBuild.Label(soon, "Dots", "...", 34, Color.White, TextAlignment.Center, 3f).Stretched();
@@ -135,7 +137,7 @@ public static class HudTemplates
     /// <summary>A darkened layer over the picture; it lets presses through to the buttons it holds only.</summary>
     private static SceneObject Overlay(SceneObject root, string name)
     {
-        var shade = UiBuild.Image(root, name, new Color(0.03f, 0.04f, 0.1f, 0.55f), 10f).Stretched(3f);
+        var shade = UiBuild.Image(root, name, new Color(0.03f, 0.04f, 0.1f, 0.55f), 10f).Stretched(6f);
         shade.RaycastTarget = false;
         shade.SceneObject.SetActive(false);
         return shade.SceneObject;
