@@ -169,7 +169,7 @@ public class HudDisplayTests
         Assert.False(f.Hud._levelUpButton.SceneObject.ActiveSelf);
         Assert.False(f.Hud._experienceBar.ActiveSelf);
         Assert.False(f.Hud._collectionWindowButton.SceneObject.ActiveSelf);
-        Assert.False(f.Hud.locationButtons!.ActiveSelf);
+        Assert.False(f.Hud._locationButtonsRow!.ActiveSelf);
         PortfolioManager.Experience.Value = 2;
         f.Step();
         Assert.False(f.Hud._experienceBar.ActiveSelf);

@@ -43,6 +43,8 @@ internal sealed class HudFixture : IDisposable
     public readonly HUDController Hud;
     public readonly List<AutoUpgradeSignal> AutoUpgrades = [];
     public int MaxStarsUpdates;
+    public readonly ScriptedAds Ads = new();
+    private readonly bool _boosterTables;
 
     public PortfolioFixture Portfolio => Game.Portfolio;
     public AnalyticsFixture Analytics => Game.Analytics;
@@ -59,8 +61,14 @@ internal sealed class HudFixture : IDisposable
     ];
 
     public HudFixture(GameBalance? game = null, RaceLevelsBalance[]? raceLevels = null, LocationProgressBalance[]? stars = null,
-        GameBalance? portfolio = null)
+        GameBalance? portfolio = null, Action<HudFixture>? beforeStart = null, bool boosterTables = false)
     {
+        _boosterTables = boosterTables;
+        if (boosterTables)
+        {
+            BoostersBalanceConfig.LoadFromText(BoostersFixture.Boosters);
+            CascadeBoostersBalanceConfig.LoadFromText(BoostersFixture.Cascade);
+        }
         Game = new SmallGame(new PortfolioFixture(balance: portfolio), input: Input);
         GameLayers.Define();
         AudioSetup.Install(World, new SilentAudioBackend());
@@ -84,7 +92,7 @@ internal sealed class HudFixture : IDisposable
         Container.BindInstance(challenges);
         Container.BindInstance(services.AddComponent<MegaVehiclePartsManager>());
         Container.BindInstance(services.AddComponent<GameEffects>());
-        Container.BindInstance<IAdsController>(new ScriptedAds());
+        Container.BindInstance<IAdsController>(Ads);
         Container.BindInstance(new Installers.StoreLinksConfig());
         Container.SetInitializationPriority<UpgradesManager>(-10);
         Container.SetInitializationPriority<ActualGameState>(-8);
@@ -112,6 +120,7 @@ internal sealed class HudFixture : IDisposable
         GameState = Container.Resolve<ActualGameState>();
         Boosters = Container.Resolve<BoostersManager>();
         services.SetActive(true);
+        beforeStart?.Invoke(this);
         canvas.SetActive(true);
         Step();
     }
@@ -162,5 +171,10 @@ internal sealed class HudFixture : IDisposable
         Boosters.Dispose();
         World.Quit();
         Game.Dispose();
+        if (_boosterTables)
+        {
+            BoostersBalanceConfig.Reset();
+            CascadeBoostersBalanceConfig.Reset();
+        }
     }
 }

@@ -226,10 +226,125 @@ public static class HudLayout
         badge.RaycastTarget = false;
         hud._cameraNumberText = Text(badge.SceneObject, "Number", "1", 32, Color.White, Centre, Centre, new Vector2(0, -1), new Vector2(44), outline: 3f);
         hud._cameraButton = camera;
-        // Booster offers take this edge when they arrive.
-        var boosters = root.CreateChild("BoosterOffers");
-        UiBuild.Rect(boosters).Place(RightMiddle, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(140, 460));
-        hud._boosterButtons = boosters;
+        BuildBoosterOffers(root, hud, sprites);
+    }
+
+    /// <summary>
+    /// The booster block on the right edge: the cascade button on top, and under it the offers in one column,
+    /// each a short pill, so that all four fit when every booster runs at once.
+    /// </summary>
+    private static void BuildBoosterOffers(SceneObject root, HUDController hud, SpriteManager sprites)
+    {
+        var block = root.CreateChild("BoosterOffers");
+        UiBuild.Rect(block).Place(RightMiddle, new Vector2(1, 0.5f), new Vector2(-28, 0), BoosterBlock);
+        hud._boosterCascadeRewardButton = BuildCascadeButton(block, sprites);
+
+        var offers = block.CreateChild("Offers");
+        UiBuild.Rect(offers).Place(TopLeft, TopLeft, new Vector2(0, CascadeSize.Y + BoosterGap),
+            new Vector2(BoosterBlock.X, BoosterBlock.Y - CascadeSize.Y - BoosterGap));
+        var stack = offers.AddComponent<UiGridStack>();
+        stack.Columns = 1;
+        stack.Cell = BoosterCell;
+        stack.Gap = BoosterGap;
+        hud._boosterVehiclesButton = BuildBoosterButton(offers, sprites, BoosterType.Cars, "panel_green");
+        hud._boosterExperienceButton = BuildBoosterButton(offers, sprites, BoosterType.Experience, "panel_blue");
+        hud._boosterBoostTimeButton = BuildBoosterButton(offers, sprites, BoosterType.BoostTime, "panel_orange");
+        hud._boosterDestroyRewardButton = BuildBoosterButton(offers, sprites, BoosterType.DestroyReward, "panel_red");
+    }
+
+    private static readonly Vector2 BoosterBlock = new(150, 470);
+    private static readonly Vector2 CascadeSize = new(150, 156);
+    private static readonly Vector2 BoosterCell = new(150, 70);
+    private const float BoosterGap = 8f;
+
+    private static BoosterButton BuildBoosterButton(SceneObject parent, SpriteManager sprites, BoosterType type, string panel)
+    {
+        var o = parent.CreateChild("Booster" + type);
+        UiBuild.Rect(o).Place(TopLeft, TopLeft, Vector2.Zero, BoosterCell);
+        var graphic = o.CreateChild("Graphic");
+        UiBuild.Rect(graphic).Stretch();
+        var face = Sprite(graphic, "Button", sprites, panel, TopLeft, TopLeft, Vector2.Zero, BoosterCell);
+        var button = face.SceneObject.AddComponent<Button>();
+        button.DisabledTint = Color.White;
+        float icon = BoosterCell.Y - 8;
+        Icon(face.SceneObject, "Icon", sprites, "booster_" + type, LeftMiddle, new Vector2(4 + icon / 2, 0), icon);
+        // The right half says what a press does: watch a video for it.
+        var right = new Vector2(BoosterCell.X - icon - 8, BoosterCell.Y);
+        Icon(face.SceneObject, "Video", sprites, "icon_video", RightMiddle, new Vector2(-right.X / 2 - 2, -8), 40);
+
+        var bar = Sprite(graphic, "LifetimeBar", sprites, "bar_back", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-6, -6), new Vector2(right.X - 4, 16));
+        bar.RaycastTarget = false;
+        var fill = Sprite(bar.SceneObject, "Fill", sprites, "panel_gold", TopLeft, TopLeft, new Vector2(3, 3), new Vector2(right.X - 10, 10));
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 1f;
+        fill.RaycastTarget = false;
+
+        var timer = Sprite(graphic, "Countdown", sprites, "panel_dark", RightMiddle, RightMiddle, new Vector2(-4, 0), new Vector2(right.X + 4, BoosterCell.Y - 8));
+        timer.RaycastTarget = false;
+        var timerText = Text(timer.SceneObject, "Time", "00:00", 28, Color.White, Centre, Centre, Vector2.Zero, new Vector2(right.X, 40), outline: 3f);
+        timer.SceneObject.SetActive(false);
+
+        var start = Burst(face.SceneObject, "StartParticles", sprites, "icon_star_full", 10, 0.6f, 220f, 20f,
+            new ColorGradient(Color.White, UiColors.Coin.WithAlpha(0f)));
+        var end = Burst(face.SceneObject, "EndParticles", sprites, "icon_star_full", 8, 0.7f, 100f, 18f,
+            new ColorGradient(UiColors.Coin, Color.White.WithAlpha(0f)));
+        end.Looping = true;
+
+        var booster = o.AddComponent<BoosterButton>();
+        booster._button = button;
+        booster._lifetimeBar = fill;
+        booster._animator = graphic.Transform;
+        booster._particles_start = start;
+        booster._particles_end = end.SceneObject;
+        booster._boosterTimer = timer.SceneObject;
+        booster._boosterTimerText = timerText;
+        o.SetActive(false);
+        return booster;
+    }
+
+    private static CascadeBoosterButton BuildCascadeButton(SceneObject parent, SpriteManager sprites)
+    {
+        var o = parent.CreateChild("CascadeBoosterButton");
+        UiBuild.Rect(o).Place(TopLeft, TopLeft, Vector2.Zero, CascadeSize);
+        float face = CascadeSize.Y - 36;
+        var vfx = UiBuild.Image(o, "Vfx", UiColors.Coin.WithAlpha(0.3f), 70f).At(TopCentre, TopCentre, new Vector2(0, -6), new Vector2(face + 12));
+        vfx.RaycastTarget = false;
+        var background = Sprite(o, "Background", sprites, CascadeBoosterButton.InactiveSprite, TopCentre, TopCentre, Vector2.Zero, new Vector2(face));
+        var button = background.SceneObject.AddComponent<Button>();
+        button.DisabledTint = Color.White;
+
+        var timer = background.SceneObject.CreateChild("Timer");
+        UiBuild.Rect(timer).Place(Centre, Centre, new Vector2(0, 8), new Vector2(face - 30));
+        var timerBack = Sprite(timer, "Background", sprites, CascadeBoosterButton.FillInactiveSprite, Centre, Centre, Vector2.Zero, new Vector2(face - 30));
+        timerBack.RaycastTarget = false;
+        var timerFill = Sprite(timer, "Fill", sprites, CascadeBoosterButton.FillActiveSprite, Centre, Centre, Vector2.Zero, new Vector2(face - 30));
+        timerFill.FillMethod = FillMethod.Radial360;
+        timerFill.RaycastTarget = false;
+        var icon = Icon(background.SceneObject, "Icon", sprites, "cascade_button_icon", Centre, new Vector2(0, 8), face - 44);
+
+        var coef = Text(background.SceneObject, "Coef", "x2", 34, Color.White, TopCentre, TopCentre, new Vector2(0, -12), new Vector2(face, 38), outline: 4f);
+        var big = Text(background.SceneObject, "Big", "", 26, Color.White, Centre, Centre, Vector2.Zero, new Vector2(face - 8, face - 12), outline: 4f);
+        big.WordWrap = true;
+        var time = Text(o, "Time", "2 min", 28, Color.White, BottomCentre, BottomCentre, Vector2.Zero, new Vector2(CascadeSize.X, 36), outline: 4f);
+
+        var alert = Sprite(background.SceneObject, "Alert", sprites, "BoxesHudAmount_red", TopRight, Centre, new Vector2(-6, 6), new Vector2(40));
+        alert.RaycastTarget = false;
+        Text(alert.SceneObject, "Mark", "!", 30, Color.White, Centre, Centre, new Vector2(0, -1), new Vector2(34), outline: 3f);
+
+        var cascade = o.AddComponent<CascadeBoosterButton>();
+        cascade._button = button;
+        cascade._backgroundImage = background;
+        cascade._alertImage = alert.SceneObject;
+        cascade._boosterImage = icon;
+        cascade._boosterTimer = timer;
+        cascade._boosterTimerFill = timerFill;
+        cascade._boosterTimerBackground = timerBack;
+        cascade._vfx = vfx.SceneObject;
+        cascade._boosterCoefText = coef;
+        cascade._boosterBigText = big;
+        cascade._boosterTimeText = time;
+        o.SetActive(false);
+        return cascade;
     }
 
     private static void BuildLeftEdge(SceneObject root, HUDController hud, SpriteManager sprites)
@@ -256,10 +371,38 @@ public static class HudLayout
         cb._vfx = vfx.SceneObject;
         hud._challengeButton = cb;
 
-        // The row of location buttons comes later; its place is the bottom-left corner.
-        var locations = root.CreateChild("LocationButtons");
-        UiBuild.Rect(locations).Place(BottomLeft, BottomLeft, new Vector2(28, -24), new Vector2(360, 150));
-        hud.locationButtons = locations;
+        BuildLocationRow(root, hud, sprites);
+    }
+
+    /// <summary>
+    /// The location buttons in the bottom-left corner, five to a line from the top; the display adds a
+    /// button per location and the coming-soon one to the first.
+    /// </summary>
+    private static void BuildLocationRow(SceneObject root, HUDController hud, SpriteManager sprites)
+    {
+        var cell = HudTemplates.LocationButtonSize;
+        const int columns = 5;
+        const float gap = 6f;
+        var size = new Vector2(columns * cell.X + (columns - 1) * gap, 2 * cell.Y + gap);
+        var row = root.CreateChild("LocationButtons");
+        UiBuild.Rect(row).Place(BottomLeft, BottomLeft, new Vector2(28, -24), size);
+        var buttons = row.CreateChild("Buttons");
+        UiBuild.Rect(buttons).Stretch();
+        var grid = buttons.AddComponent<UiGridStack>();
+        grid.Columns = columns;
+        grid.Cell = cell;
+        grid.Gap = gap;
+
+        var template = HudTemplates.LocationButton(sprites);
+        hud._locationButtonTemplate = template;
+        hud.locationButtons.Add(template.Instantiate(buttons).GetComponent<LocationButton>()!);
+        hud._locationButtonsRow = row;
+
+        var alert = Sprite(row, "LocationAlert", sprites, "BoxesHudAmount_red", TopRight, Centre, new Vector2(-14, 12), new Vector2(34));
+        alert.RaycastTarget = false;
+        Text(alert.SceneObject, "Mark", "!", 28, Color.White, Centre, Centre, new Vector2(0, -1), new Vector2(30), outline: 3f);
+        alert.SceneObject.SetActive(false);
+        hud._locationAlertIcon = alert.SceneObject;
     }
 
     private static void BuildLocationBlock(SceneObject root, HUDController hud, SpriteManager sprites)
@@ -375,6 +518,36 @@ public static class HudLayout
         fps.SceneObject.SetActive(false);
         fps.SceneObject.AddComponent<FrameRateCounter>()._text = fps;
         hud._fpsCounter = fps.SceneObject;
+    }
+}
+
+/// <summary>
+/// Places the active children in sibling order in a grid of fixed cells, row by row from the top, so
+/// that shown and hidden pieces never leave gaps.
+/// </summary>
+public sealed class UiGridStack : Component
+{
+    public int Columns = 1;
+    public Vector2 Cell = new(100, 100);
+    public float Gap;
+    /// <summary>Fills each row from the right edge.</summary>
+    public bool RightToLeft;
+
+    protected override void OnLateFrame()
+    {
+        int i = 0;
+        int columns = Math.Max(1, Columns);
+        foreach (var child in Transform.Children)
+        {
+            if (!child.SceneObject.ActiveSelf || child.SceneObject.GetComponent<RectTransform>() is not { } rect) continue;
+            int column = i % columns, row = i / columns;
+            float x = column * (Cell.X + Gap);
+            var position = new Vector2(RightToLeft ? -x : x, row * (Cell.Y + Gap));
+            var corner = RightToLeft ? new Vector2(1, 0) : Vector2.Zero;
+            if (rect.AnchoredPosition != position || rect.AnchorMin != corner || rect.SizeDelta != Cell)
+                rect.Place(corner, corner, position, Cell);
+            i++;
+        }
     }
 }
 

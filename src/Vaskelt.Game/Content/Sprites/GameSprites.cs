@@ -74,6 +74,7 @@ public static class GameSprites
         Add("cascade_button_inactive", Panel(Dark), PanelBorder);
         Add("cascade_button_fill_active", Disc(Orange.Top, Orange.Bottom, Orange.Rim));
         Add("cascade_button_fill_inactive", Disc(Grey.Top, Grey.Bottom, Grey.Rim));
+        Add("cascade_button_icon", CascadeIcon());
         Add("levelUp_fillbar_locked", Pill(Grey.Top, Grey.Bottom, Grey.Rim), PillBorder);
         Add("levelUp_fillbar_unlocked", Pill(Green.Top, Green.Bottom, Green.Rim), PillBorder);
         Add("bar_back", Pill(Color.FromHex("#131A36"), Color.FromHex("#222C52"), Color.FromHex("#0A0F22")), PillBorder);
@@ -406,6 +407,23 @@ public static class GameSprites
                 p.Polygon(Ink, V(20, 30), V(44, 16), V(42, 26), V(60, 22));
                 break;
         }
+        return p;
+    }
+
+    /// <summary>Rising coin columns under an arrow, with no badge behind them: tinted black it still reads as a shape.</summary>
+    private static SpritePainter CascadeIcon()
+    {
+        var p = new SpritePainter(IconSize, IconSize);
+        for (int i = 0; i < 4; i++)
+        {
+            var column = new Rect(12 + i * 19, 62 - i * 13, 16, 22 + i * 13);
+            p.RoundedRect(new Rect(column.X - 2, column.Y - 2, column.Width + 4, column.Height + 4), 4, Ink);
+            p.RoundedRect(column, 3, CoinTop, CoinBottom);
+        }
+        p.Polyline(9, Ink, V(12, 46), V(40, 26), V(52, 34), V(76, 14));
+        p.Polyline(5, Green.Top, V(12, 46), V(40, 26), V(52, 34), V(76, 14));
+        p.Polygon(Ink, V(62, 8), V(88, 4), V(82, 30));
+        p.Polygon(Green.Top, V(66, 10), V(84, 8), V(80, 25));
         return p;
     }
 

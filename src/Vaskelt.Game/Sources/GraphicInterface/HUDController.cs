@@ -8,6 +8,7 @@ using Sources.Signals;
 using Sources.Utils;
 using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Localization;
+using Vaskelt.Engine.Mathematics;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
 using Vaskelt.Engine.UI;
@@ -21,7 +22,7 @@ namespace Sources.GraphicInterface;
 /// upgrades once per frame, reacts to signals, and calls the managers when a control is pressed. Its keyboard
 /// shortcuts, log console and frame-rate counter are components of their own; it only shows or hides the panels.
 /// </summary>
-public sealed class HUDController : Component
+public sealed partial class HUDController : Component
 {
     public const string LevelUpSpriteId = "button_green";
     public const string LevelUpSpecialSpriteId = "button_purple";
@@ -45,13 +46,21 @@ public sealed class HUDController : Component
     public Label _nextLocationLvlStep = null!;
     public Image _locationLevelProgressBar = null!;
     public SceneObject _locationMaxedText = null!;
-    public SceneObject? locationButtons;
+    public List<LocationButton> locationButtons = [];
+    /// <summary>The row's parent: hidden as a whole while a challenge runs.</summary>
+    public SceneObject? _locationButtonsRow;
+    /// <summary>What the row's further buttons are built from (the first button is built from it too).</summary>
+    public Template? _locationButtonTemplate;
     public Button _cameraButton = null!;
     public Label _cameraNumberText = null!;
     public Button _collectionWindowButton = null!;
     public ChallengeButton? _challengeButton;
     public SceneObject? _locationAlertIcon;
-    public SceneObject? _boosterButtons;
+    public BoosterButton? _boosterVehiclesButton;
+    public BoosterButton? _boosterExperienceButton;
+    public BoosterButton? _boosterBoostTimeButton;
+    public BoosterButton? _boosterDestroyRewardButton;
+    public CascadeBoosterButton? _boosterCascadeRewardButton;
     public RectTransform? _tutorialFinger;
     public ChallengeStartCounterPanel? _challengeStartCounter;
     public SceneObject? _debugConsole;
@@ -72,6 +81,32 @@ public sealed class HUDController : Component
     [Inject] private ActualGameState _gameState = null!;
     [Inject] private SpriteManager _spriteManager = null!;
     [Inject] private AnalyticsService _analytics = null!;
+    [Inject] private IAdsController _ads = null!;
+    [Inject] private Container _diContainer = null!;
+
+    /// <summary>Draws the booster offered at a challenge's start.</summary>
+    public Random Random { get; set; } = new(GameRandom.NextSeed());
+
+    // Booster offers. The timers are game seconds left (null: not running), stepped by the display's frame.
+    private readonly List<BoosterButton> _boosterButtons = [];
+    private float? _boosterButtonsTimer;
+    private float? _experienceEffectTimer;
+    private float? _cascadeBoosterTimer = CascadePollSeconds;
+    private float _boosterTimersTick = TimersSeconds;
+    private float _cascadeTimersTick = TimersSeconds;
+    private int _lastShownBoosterIndex;
+    private bool _cascadeBoosterSet;
+    private bool _boosterButtonsSet;
+    private bool _locationButtonsFilled;
+    private Action? _onVideoLoaded;
+
+    public const float TimersSeconds = 1f;
+    public const float CascadePollSeconds = 3f;
+    public const float ExperienceEffectSeconds = 5f;
+    /// <summary>From this cars level the cars booster would add nothing: it is no longer offered.</summary>
+    public const int MaxCarsLevelForCarsBooster = 19;
+    public const int BoosterMinimumLevel = 2;
+    public const int CascadeMinimumLevel = 3;
 
     private float _previousLocationProgress;
 
@@ -124,13 +159,31 @@ public sealed class HUDController : Component
         _cameraButton.OnClick.AddListener(_gameController.ChangeCamera);
         _cameraNumberText.Text = "1";
 
+        if (_ads.IsRewardedVideoAvailable) SetupBoosterButtons();
+        else
+        {
+            _onVideoLoaded = OnFirstVideoLoaded;
+            _ads.OnRewardedVideoLoaded += _onVideoLoaded;
+        }
+
         // First frame of observation: report every value once, then only changes.
         ObserveValues(force: true);
         OnExperienceChanged(PortfolioManager.Experience.Value);
         _upgrades.UpdateValues();
         UpdateMoneySufficiency();
+        UpdateLocationAlert();
         OnLevelChanged(PortfolioManager.Level.Value);
+        FillLocationButtons();
         OnChallengeStateChanged(_challengesController.CurrentChallengeState);
+        // Set up already (level and video were there at start), it stays: the poll that would show it has stopped.
+        if (!_cascadeBoosterSet) _boosterCascadeRewardButton?.SceneObject.SetActive(false);
+    }
+
+    private void OnFirstVideoLoaded()
+    {
+        if (_onVideoLoaded != null) _ads.OnRewardedVideoLoaded -= _onVideoLoaded;
+        _onVideoLoaded = null;
+        SetupBoosterButtons();
     }
 
     protected override void OnDestroyed()
@@ -143,9 +196,15 @@ public sealed class HUDController : Component
         _signalBus.TryUnsubscribe<CameraChangedSignal>(OnCameraChanged);
         _signalBus.TryUnsubscribe<LanguageSwichedSignal>(OnLanguageChanged);
         _signalBus.TryUnsubscribe<ChallengeStateChangedSignal>(OnChallengeStateChanged);
+        if (_onVideoLoaded != null && _ads != null) _ads.OnRewardedVideoLoaded -= _onVideoLoaded;
+        _onVideoLoaded = null;
     }
 
-    protected override void OnFrame() => ObserveValues(force: false);
+    protected override void OnFrame()
+    {
+        ObserveValues(force: false);
+        StepBoosterTimers(World.Time.DeltaTime);
+    }
 
     /// <summary>Shows or hides the log console and the frame-rate counter, each if it exists.</summary>
     public void SetDebugPanelsActive(bool isActive)
@@ -200,6 +259,7 @@ public sealed class HUDController : Component
     {
         _moneyText.Text = "$" + value.ToUIString();
         if (_locations.CurrentLocation != null) UpdateMoneySufficiency();
+        RefreshLocationButtons();
     }
 
     private void UpdateMoneySufficiency()
@@ -278,12 +338,18 @@ public sealed class HUDController : Component
             _locationUpgradeButton.OnPointerUp();
             _locationProgressPanel.StartLocationStarAnimation(s0, p);
             _analytics.TrackLocationEarnedStar(location.LocationName, s1);
+            RefreshLocationButtons();
         }
         _previousLocationProgress = p;
     }
 
-    private void OnLevelChanged(int value) =>
+    private void OnLevelChanged(int value)
+    {
         _levelText.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", Localization.Translate("UILevel"), value);
+        InitCascadeBoosterButton();
+        UpdateLocationAlert();
+        RefreshLocationButtons();
+    }
 
     private void OnExperienceChanged(int value)
     {
@@ -321,14 +387,9 @@ public sealed class HUDController : Component
         _seenLocationLevel = _gameState.ActualLocationLevel.Value;
         OnLocationUpgraded(_seenFinishReward);
         UpdateMoneySufficiency();
+        UpdateLocationAlert();
+        RefreshLocationButtons();
     }
-
-    private void OnBoosterStateChanged(BoosterStateChangedSignal signal)
-    {
-        if (signal.BoosterType == BoosterType.Experience) _experienceBoostEffect?.SetActive(signal.IsBoosterActive);
-    }
-
-    private void OnCascadeBoosterStateChanged(CascadeBoosterStateChangedSignal signal) { }
 
     private void OnCameraChanged(CameraChangedSignal signal)
     {
@@ -340,6 +401,7 @@ public sealed class HUDController : Component
     {
         foreach (var (label, term) in _fixedTerms) label.Text = Localization.Translate(term);
         OnLevelChanged(PortfolioManager.Level.Value);
+        RefreshCascadeStates();
         OnLocationChanged();
     }
 
@@ -352,15 +414,24 @@ public sealed class HUDController : Component
     {
         _challengeState = state;
         bool active = IsChallengeActive(state);
-        if (state == ChallengesController.ChallengeState.Start) _challengeStartCounter?.StartCountdown();
-        locationButtons?.SetActive(!active);
+        if (state == ChallengesController.ChallengeState.Start)
+        {
+            _challengeStartCounter?.StartCountdown();
+            OfferBoosterForChallenge();
+        }
+        _locationButtonsRow?.SetActive(!active);
         _collectionWindowButton.SceneObject.SetActive(!active);
+        // The cascade button comes back only once it has been set up.
+        if (_boosterCascadeRewardButton != null && (active || _cascadeBoosterSet))
+            _boosterCascadeRewardButton.SceneObject.SetActive(!active);
+        RefreshCascadeStates();
         if (active)
         {
             _levelUpButton.SceneObject.SetActive(false);
             _experienceBar.SetActive(false);
         }
         else OnExperienceChanged(PortfolioManager.Experience.Value);
+        if (state == ChallengesController.ChallengeState.End) StartBoosterCooldown();
     }
 
     // ---- buttons ----
