@@ -32,11 +32,12 @@ public sealed class VehicleModelSettings
     public float ForwardStiffness = 3f;
 
     /// <summary>
-    /// Sideways grip, high enough that a car holds its line through the corners at twice its base speed (the
-    /// Speed booster) with a neighbour a car length away: at 15 the cars drifted wide into each other from a
-    /// speed factor of 1.3 on, and one knock set off a pile-up in the pack.
+    /// Sideways grip, high enough that a car holds its line through the corners at two and a half times its
+    /// base speed (the Speed booster at five stars, wheels spinning past the body's top speed) with a neighbour
+    /// a car length away: at 15 the cars drifted wide into each other from a speed factor of 1.3 on, and at 50
+    /// the booster at five stars still set off pile-ups.
     /// </summary>
-    public float SidewaysStiffness = 50f;
+    public float SidewaysStiffness = 80f;
 
     /// <summary>
     /// How close a node must come to count as reached: most of the 10 m road's width, so a car knocked or
