@@ -97,9 +97,9 @@ internal static class VehicleEffects
         ps.StartSpeed = new FloatRange(5f, 9f);
         ps.StartSize = new FloatRange(0.75f * scale, 1.05f * scale);
         ps.SizeOverLifeEnd = 0.35f;
-        ps.StartColor = Color.FromHex("#FFF6B0");
-        ps.StartColorAlt = Color.FromHex("#7FE0FF");
-        ps.ColorOverLifeEnd = new Color(1f, 0.45f, 0.15f, 0f);
+        ps.StartColor = Color.FromHex("#FFE070");
+        ps.StartColorAlt = Color.FromHex("#40C8FF");
+        ps.ColorOverLifeEnd = new Color(1f, 0.35f, 0.1f, 0f);
         return ps;
     }
 
@@ -110,12 +110,13 @@ internal static class VehicleEffects
         o.Transform.LocalPosition = at;
         var trail = o.AddComponent<TrailRenderer>();
         trail.MaxPoints = 24;
-        trail.Time = 0.6f;
-        trail.Width = 0.4f * scale;
+        trail.Time = 0.8f;
+        trail.Width = 0.55f * scale;
         trail.EndWidthScale = 0.15f;
         trail.MinVertexDistance = 0.5f;
-        trail.StartColor = new Color(0.85f, 0.97f, 1f, 0.95f);
-        trail.EndColor = new Color(0.5f, 0.85f, 1f, 0f);
+        // Saturated cyan: it stands out on sand, grass, asphalt and moon dust alike.
+        trail.StartColor = new Color(0.25f, 0.9f, 1f, 1f);
+        trail.EndColor = new Color(0.2f, 0.6f, 1f, 0f);
         return trail;
     }
 
