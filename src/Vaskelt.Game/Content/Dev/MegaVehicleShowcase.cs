@@ -21,6 +21,8 @@ public sealed class MegaVehicleShowcase : IFrameSystem
     private int _next;
     private float _untilNext = 3f;
     private Location? _location;
+    private Scene? _scene;
+    private LocationsManager? _locations;
 
     private readonly MegaVehicleType[] _models;
 
@@ -39,8 +41,13 @@ public sealed class MegaVehicleShowcase : IFrameSystem
     public void OnFrame(World world)
     {
         var scene = world.Scenes.ActiveScene;
-        var locations = scene?.FindComponent<LocationsManager>();
-        var current = locations?.CurrentLocation;
+        if (scene != _scene || _locations == null)
+        {
+            // A search of the whole scene is too dear for every frame: found once per scene.
+            _scene = scene;
+            _locations = scene?.FindComponent<LocationsManager>();
+        }
+        var current = _locations?.CurrentLocation;
         if (current == null || current.Path == null || current.CarSpawnPoint == null) return;
         if (current != _location)
         {
@@ -54,7 +61,7 @@ public sealed class MegaVehicleShowcase : IFrameSystem
         _untilNext = IntervalSeconds;
 
         var spawn = current.CarSpawnPoint;
-        int mask = Layers.GetMask("Vehicles", "MegaVehicles");
+        const int mask = (1 << Sources.Core.GameLayers.Vehicles) | (1 << Sources.Core.GameLayers.MegaVehicles);
         int found = PhysicsWorld.Of(world).SphereOverlap(spawn.Position, SpawnZoneRadius, _inZone, mask);
         Array.Clear(_inZone, 0, found);
         if (found > 0) return;
