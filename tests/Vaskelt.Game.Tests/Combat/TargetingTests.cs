@@ -114,6 +114,38 @@ public class TargetingTests
     }
 
     [Fact]
+    public void Without_a_challenge_only_a_living_car_in_reach_is_picked_and_it_is_dropped_when_it_dies_or_is_left_behind()
+    {
+        using var f = new CombatFixture();
+        var near = f.Track.SpawnCarOnLoop(node: 0);
+        var far = f.Track.SpawnCarOnLoop(node: 5);
+        f.Track.Location.ActiveVehicles.Add(near);
+        f.Track.Location.ActiveVehicles.Add(far);
+        f.Track.Run(3.1f);
+        var gun = f.Weapon<TurretWeapon>(near.Transform.Position - near.Transform.Forward * 5f, (w, _) => w._targetDetectionDistance = 12f);
+        gun.Suspend(false);
+        for (int i = 0; i < 8; i++)
+        {
+            gun.currentTarget = null;
+            gun.ShotAttempt();
+            Assert.Same(near, gun.currentTarget);
+        }
+
+        // Left behind: the gun jumps next to the other car, and the kept target is out of reach.
+        gun.Transform.Position = far.Transform.Position - far.Transform.Forward * 5f;
+        gun.ShotAttempt();
+        Assert.Null(gun.currentTarget);
+        gun.ShotAttempt();
+        Assert.Same(far, gun.currentTarget);
+
+        far.Die();
+        gun.ShotAttempt();
+        Assert.Null(gun.currentTarget);
+        gun.ShotAttempt();
+        Assert.Null(gun.currentTarget);     // a wreck is never picked
+    }
+
+    [Fact]
     public void A_rescued_car_is_dropped_at_the_next_validation()
     {
         using var f = new CombatFixture();
