@@ -169,6 +169,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (!_offscreen) return;
         Rlgl.DrawRenderBatchActive();
         Copy(_frame.Id, _kept.Id, _targetWidth, _targetHeight, ColorBufferBit | DepthBufferBit);
+        // The moving meshes still go into the frame; drawn into the kept picture they would stay on screen,
+        // frozen where they were, for as long as the camera holds still.
+        Rlgl.BindFramebuffer(Framebuffer, _frame.Id);
         _keptKey = _pendingKey;
     }
 
