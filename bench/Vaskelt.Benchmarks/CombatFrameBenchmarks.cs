@@ -48,12 +48,16 @@ public class CombatFrameBenchmarks
         for (int i = 0; i < 120 * 60; i++) _world.Step(Frame);
         var location = locations.CurrentLocation;
         if (location.ActiveMegaVehicles.Count < 9) throw new InvalidOperationException($"Only {location.ActiveMegaVehicles.Count} mega-vehicles on the track.");
-        int cars = 0;
+        int cars = 0, alive = 0;
         foreach (var vehicle in location.ActiveVehicles)
-            if (vehicle is Vehicle { IsAlive: true }) cars++;
-        // Nine armed models destroy cars about as fast as the spawn point can replace them: fewer are alive
-        // than allowed, and the count is printed with the result.
-        Console.WriteLine($"// {cars} cars alive and {location.ActiveMegaVehicles.Count} mega-vehicles on the track");
+        {
+            if (vehicle is not Vehicle car) continue;
+            cars++;
+            if (car.IsAlive) alive++;
+        }
+        // Nine armed models destroy cars about as fast as the spawn point can replace them: wrecks wait on the
+        // track to be cleared and count against the level, so fewer than twenty are alive at any time.
+        Console.WriteLine($"// {cars} cars on the track ({alive} alive, the rest wrecks) and {location.ActiveMegaVehicles.Count} mega-vehicles");
         GC.KeepAlive(showcase);
     }
 
