@@ -48,6 +48,7 @@ internal sealed class LaunchTarget
             return new LaunchTarget { Gallery = gallery, SceneName = MainSceneName };
         }
         _ = GameSounds.Prewarm(); // synthesis runs while the loading screen shows
+        if (options.MegaVehicles) _ = new Content.Dev.MegaVehicleShowcase(world);
         var app = GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
         return new LaunchTarget { App = app, SceneName = MainSceneName };
     }

@@ -13,13 +13,14 @@ public class CliTests
     [InlineData("--help", "window=1280x720 frames= shot= data= flags=help")]
     [InlineData("--version --render-demo --uncapped", "window=1280x720 frames= shot= data= flags=version,demo,uncapped")]
     [InlineData("--demo-taps", "window=1280x720 frames= shot= data= flags=demo-taps")]
+    [InlineData("--mega-vehicles --headless", "window=1280x720 frames= shot= data= flags=headless,mega-vehicles")]
     [InlineData("--refresh-table LocationBalanceConfig", "window=1280x720 frames= shot= data= flags=refresh:LocationBalanceConfig")]
     public void Valid_command_lines(string line, string expected)
     {
         var result = CommandLine.Parse(Split(line));
         Assert.True(result.Ok, result.Error);
         var o = result.Options!;
-        var flags = new[] { (o.Fullscreen, "fullscreen"), (o.Headless, "headless"), (o.Dev, "dev"), (o.Help, "help"), (o.Version, "version"), (o.RenderDemo, "demo"), (o.Uncapped, "uncapped"), (o.DemoTaps, "demo-taps") }
+        var flags = new[] { (o.Fullscreen, "fullscreen"), (o.Headless, "headless"), (o.Dev, "dev"), (o.Help, "help"), (o.Version, "version"), (o.RenderDemo, "demo"), (o.Uncapped, "uncapped"), (o.DemoTaps, "demo-taps"), (o.MegaVehicles, "mega-vehicles") }
             .Where(f => f.Item1).Select(f => f.Item2)
             .Concat(o.RefreshTable != null ? ["refresh:" + o.RefreshTable] : []);
         Assert.Equal(expected, $"window={o.WindowWidth}x{o.WindowHeight} frames={o.Frames} shot={o.Screenshot} data={o.DataDir} flags={string.Join(",", flags)}");
@@ -41,6 +42,7 @@ public class CliTests
     [InlineData("--headless --fullscreen", "--fullscreen")]
     [InlineData("--fast", "--fast")]
     [InlineData("--dev=yes", "--dev")]
+    [InlineData("--mega-vehicles=1", "--mega-vehicles")]
     [InlineData("stray", "stray")]
     public void Invalid_command_lines_name_the_offending_option(string line, string named)
     {

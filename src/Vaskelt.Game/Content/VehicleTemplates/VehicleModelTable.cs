@@ -1,4 +1,5 @@
 using Content.Vehicles;
+using Content.Weapons;
 using Sources.AI;
 using Vaskelt.Engine.Scenes;
 
@@ -34,6 +35,9 @@ internal sealed record VehicleModelRow
     /// <summary>Sets the editor values this model does not take from the defaults.</summary>
     public Action<VehicleModelSettings>? Tune { get; init; }
 
+    /// <summary>The mega-vehicle's weapon; null for an ordinary model.</summary>
+    public MegaWeaponSettings? Weapon { get; init; }
+
     /// <summary>Adds the model's vehicle component; the family's own class when the model has no class of its name.</summary>
     public Func<SceneObject, BaseVehicle>? AddComponent { get; init; }
 
@@ -62,21 +66,61 @@ internal static class VehicleModelTable
         Row<Dino>(VehicleType.Dino, "Dino", VehicleModels.Dino, s => { s.MaxHp = 300f; s.MaxSpeed = 67.5f; }),
     ];
 
+    // The weapons' values come from the traffic report with all nine on a 20-car track: each model destroys a
+    // few cars a minute, and none comes near emptying the track (twenty cars) in a minute.
     public static readonly IReadOnlyList<VehicleModelRow> Mega =
     [
-        Row<DozerBlade>(MegaVehicleType.DozerBlade, VehicleModels.DozerBlade, s => s.IsMelee = true),
-        Row<BombMiner>(MegaVehicleType.BombMiner, VehicleModels.BombMiner),
-        Row<MachineGunner>(MegaVehicleType.MachineGunner, VehicleModels.MachineGunner),
-        Row<Chainsaw>(MegaVehicleType.Chainsaw, VehicleModels.Chainsaw, s => s.IsMelee = true),
-        Row<RocketGunner>(MegaVehicleType.RocketGunner, VehicleModels.RocketGunner),
-        Row<Shocker>(MegaVehicleType.Shocker, VehicleModels.Shocker),
-        Row<Catapult>(MegaVehicleType.Catapult, VehicleModels.Catapult),
-        Row<BlasterGunner>(MegaVehicleType.BlasterGunner, VehicleModels.BlasterGunner),
-        Row<Pyromaniac>(MegaVehicleType.Pyromaniac, VehicleModels.Pyromaniac),
+        Row<DozerBlade>(MegaVehicleType.DozerBlade, VehicleModels.DozerBlade, new()
+        {
+            Kind = MegaWeaponKind.Melee, Damage = 45f, CollisionForce = 6f, StayDamage = 10f, StayForce = 3f, StayDelay = 0.5f,
+        }, Melee),
+        Row<BombMiner>(MegaVehicleType.BombMiner, VehicleModels.BombMiner, new()
+        {
+            Kind = MegaWeaponKind.Bomb, Damage = 80f, FireRate = 4f, BombsLimit = 3, ActivationTime = 1f, BlastRadius = 4.5f, BlastForce = 12f, Volume = 0.35f,
+        }),
+        Row<MachineGunner>(MegaVehicleType.MachineGunner, VehicleModels.MachineGunner, new()
+        {
+            Kind = MegaWeaponKind.Turret, Damage = 5f, Range = 22f, FireRate = 0.35f, AimSpeed = 4f, Volume = 0.18f,
+        }),
+        Row<Chainsaw>(MegaVehicleType.Chainsaw, VehicleModels.Chainsaw, new()
+        {
+            Kind = MegaWeaponKind.Melee, Damage = 30f, CollisionForce = 3f, StayDamage = 15f, StayForce = 1f, StayDelay = 0.3f,
+        }, Melee),
+        Row<RocketGunner>(MegaVehicleType.RocketGunner, VehicleModels.RocketGunner, new()
+        {
+            Kind = MegaWeaponKind.Rocket, Damage = 55f, Range = 40f, DetectionRadius = 3f, FireRate = 3.5f, ProjectileSpeed = 24f, AimSpeed = 3f, Volume = 0.35f,
+        }),
+        Row<Shocker>(MegaVehicleType.Shocker, VehicleModels.Shocker, new()
+        {
+            Kind = MegaWeaponKind.Shocker, Damage = 28f, Range = 20f, FireRate = 2f, Volume = 0.3f,
+        }),
+        Row<Catapult>(MegaVehicleType.Catapult, VehicleModels.Catapult, new()
+        {
+            Kind = MegaWeaponKind.Catapult, Damage = 70f, Range = 45f, DetectionRadius = 3.5f, FireRate = 4.5f, BlastRadius = 5f, BlastForce = 10f, Volume = 0.4f,
+        }),
+        Row<BlasterGunner>(MegaVehicleType.BlasterGunner, VehicleModels.BlasterGunner, new()
+        {
+            Kind = MegaWeaponKind.Blaster, Damage = 18f, Range = 26f, FireRate = 1.2f, AimSpeed = 3f, Volume = 0.25f,
+        }),
+        Row<Pyromaniac>(MegaVehicleType.Pyromaniac, VehicleModels.Pyromaniac, new()
+        {
+            Kind = MegaWeaponKind.Pyromaniac, Damage = 8f, Range = 13f, FireRate = 0.5f, AimSpeed = 3.5f, Volume = 0.2f,
+        }),
     ];
 
     /// <summary>Every model, ordinary ones first.</summary>
     public static readonly IReadOnlyList<VehicleModelRow> All = [.. Ordinary, .. Mega];
+
+    /// <summary>
+    /// A blade or saw only hurts what it touches: these run a little faster than the cars and look only a metre
+    /// ahead, so they catch up with the car in front and ram it instead of keeping their distance.
+    /// </summary>
+    private static void Melee(VehicleModelSettings s)
+    {
+        s.IsMelee = true;
+        s.MaxSpeed = 74f;
+        s.ObstacleDetectionDistance = 1f;
+    }
 
     /// <summary>What every mega-vehicle shares before its own values.</summary>
     public static void MegaDefaults(VehicleModelSettings s)
@@ -110,9 +154,11 @@ internal static class VehicleModelTable
         AddComponent = root => root.AddComponent<T>(),
     };
 
-    private static VehicleModelRow Row<T>(MegaVehicleType type, Func<VehicleModel> looks, Action<VehicleModelSettings>? tune = null)
+    private static VehicleModelRow Row<T>(MegaVehicleType type, Func<VehicleModel> looks, MegaWeaponSettings weapon,
+        Action<VehicleModelSettings>? tune = null)
         where T : MegaVehicle, new() => new()
     {
+        Weapon = weapon,
         Name = type.ToString(),
         MegaType = type,
         GroupName = "Mega_" + type,
