@@ -27,6 +27,7 @@ public static class GameSignals
 
         // Optional listeners.
         bus.DeclareOptionalSignal<ITargetDiedSignal>();
+        bus.DeclareOptionalSignal<ZombieDiedSignal>();
         bus.DeclareOptionalSignal<CarDetailObtainedSignal>();
         bus.DeclareOptionalSignal<ChallengeStateChangedSignal>();
         bus.DeclareOptionalSignal<InvestmentWindowClosedSignal>();
