@@ -66,6 +66,20 @@ public abstract class BaseWeapon : Component
 
     public virtual void Suspend(bool flag) { }
 
+    /// <summary>Targets this weapon finished off (for the traffic report).</summary>
+    public int Kills { get; private set; }
+
+    /// <summary>Damages <paramref name="target"/>, counting a kill when this hit ends it.</summary>
+    public void Hit(ITarget target, float damage)
+    {
+        bool wasAlive = target.IsTargetAlive();
+        target.TargetTakeDamage(damage);
+        if (wasAlive && !target.IsTargetAlive()) Kills++;
+    }
+
+    /// <summary>Counts a kill made outside <see cref="Hit"/> (a blade's ram, a projectile's blast).</summary>
+    public void CountKill() => Kills++;
+
     private bool IsChallengeActive => challengesController.CurrentChallengeState == ChallengesController.ChallengeState.Active;
 
     public void CreateEffect(Vector3 spawnPosition)

@@ -66,6 +66,7 @@ internal sealed class DrivingFixture : IDisposable
         World.Scenes.Register("Track", _ => { });
         Scene = World.Scenes.LoadScene("Track");
         Physics = PhysicsWorld.Of(World);
+        GameLayers.SetUpCollisions(Physics);
 
         var terrain = Scene.CreateObject("Terrain");
         terrain.Layer = GameLayers.Terrain;

@@ -150,7 +150,7 @@ public sealed class BlasterWeapon : AimingWeapon
         Show(_onFireEffect, true);
         Show(_laserBeam?.SceneObject, true);
         CreateEffect(targetPosition + Vector3.UnitY);
-        target.TargetTakeDamage(_weaponDamage);
+        Hit(target, _weaponDamage);
     }
 
     protected override void Aim(float step)
@@ -179,7 +179,7 @@ public sealed class TurretWeapon : AimingWeapon
         if (_onFireEffects.Length > 0) _onFireEffects[_firePointsIndex % _onFireEffects.Length].Restart();
         _firePointsIndex++;
         CreateEffect(targetPosition + Vector3.UnitY);
-        target.TargetTakeDamage(_weaponDamage);
+        Hit(target, _weaponDamage);
     }
 }
 
@@ -204,7 +204,7 @@ public sealed class PyromaniacWeapon : AimingWeapon
         if (_onFireEffect != null && !_onFireEffect.IsEmitting) _onFireEffect.Play();
         _flameLeft = _flameSeconds;
         CreateEffect(targetPosition + Vector3.UnitY);
-        target.TargetTakeDamage(_weaponDamage);
+        Hit(target, _weaponDamage);
         if (_targetDetector == null) return;
         var inside = _targetDetector.ActualAreaTargets;
         // Backwards: damage can kill, and a death takes the target out of the list.
@@ -213,7 +213,7 @@ public sealed class PyromaniacWeapon : AimingWeapon
             if (i >= inside.Count) continue;
             var other = inside[i];
             if (ReferenceEquals(other, target)) continue;
-            other.TargetTakeDamage(_weaponDamage);
+            Hit(other, _weaponDamage);
             CreateEffect(other.GetTargetTransform().Position + Vector3.UnitY);
         }
     }
@@ -256,7 +256,7 @@ public sealed class ShockerWeapon : AimingWeapon
             _lightningBolt.Strike();
         }
         CreateEffect(targetPosition + 2.2f * Vector3.UnitY);
-        target.TargetTakeDamage(_weaponDamage);
+        Hit(target, _weaponDamage);
     }
 
     // No barrel: the bolt follows the target whether the weapon is active or not.

@@ -24,12 +24,16 @@ public abstract class BaseBomb : Component, ISpawnable
     protected readonly Collider[] _targetsInZone = new Collider[TargetsBufferSize];
     private IDespawner? _pool;
 
+    /// <summary>The weapon that launched or laid this projectile, credited with its kills; null for a tower's.</summary>
+    public BaseWeapon? Owner;
+
     public bool IsSpawned => _pool != null;
 
     /// <summary>Explosions since start (for the reports).</summary>
     public static int Explosions { get; private set; }
 
     public void SetDamage(float damage) => _damage = damage;
+    public void SetExplosionRadius(float radius) => _explosionRadius = radius;
     public void SetExplosionForce(float force) => _explosionForce = force;
     public void SetExplosionUpwardsModifier(float modifier) => _upwardsModifier = modifier;
 
@@ -42,6 +46,7 @@ public abstract class BaseBomb : Component, ISpawnable
     public virtual void OnDespawned()
     {
         OnDetonation.Clear();
+        Owner = null;
         _pool = null;
     }
 
@@ -59,25 +64,33 @@ public abstract class BaseBomb : Component, ISpawnable
             var vehicle = collider.GetComponentInParent<Vehicle>();
             if (vehicle != null)
             {
+                bool wasAlive = vehicle.IsAlive;
                 vehicle.TakeDamage(_damage);
+                if (wasAlive && !vehicle.IsAlive) Owner?.CountKill();
                 Blast(vehicle.AI.RigidBody, center);
                 continue;
             }
             var zombie = collider.GetComponentInParent<Zombie>();
             if (zombie != null)
             {
-                ((object)zombie as ITarget)?.TargetTakeDamage(_damage);
+                if ((object)zombie is ITarget zombieTarget) Damage(zombieTarget);
                 Blast(zombie.GetComponentInParent<Rigidbody>(), center);
                 continue;
             }
             // Anything else that can be hit is a tower: damage, no blast.
-            collider.GetComponentInParent<ITarget>()?.TargetTakeDamage(_damage);
+            if (collider.GetComponentInParent<ITarget>() is { } tower) Damage(tower);
         }
         Array.Clear(_targetsInZone, 0, found);
 
         var pool = _pool;
         _pool = null;
         pool.Despawn(this);
+    }
+
+    private void Damage(ITarget target)
+    {
+        if (Owner != null) Owner.Hit(target, _damage);
+        else target.TargetTakeDamage(_damage);
     }
 
     private void Blast(Rigidbody? body, Vector3 center)

@@ -48,7 +48,9 @@ public sealed class MeleeWeapon : BaseWeapon
         if (!_canDamage || _stayCollisionDamage <= 0f || _stayCollisionDamageDelay < 0f) return;
         var vehicle = other.GetComponentInParent<Vehicle>();
         if (vehicle == null) return;
+        bool wasAlive = vehicle.IsAlive;
         vehicle.TakeDamage(_stayCollisionDamage);
+        if (wasAlive && !vehicle.IsAlive) CountKill();
         ApplyCollisionOverTimePhysicsEffect(vehicle.AI.RigidBody);
         _biteEffect?.Restart();
         StartCooldown();

@@ -62,7 +62,10 @@ public sealed class Missile : BaseBomb
             var d = Vector3.Normalize(to);
             var forward = Transform.Forward;
             _rigidbody.AngularVelocity = -Vector3.Cross(d, forward) * _missileRotateSpeed;
-            _rigidbody.Velocity = forward * _missileSpeed;
+            var velocity = forward * _missileSpeed;
+            // Held at the lowest height, it skims along instead of diving through it in the step.
+            if (Transform.Position.Y <= MinimumHeight && velocity.Y < 0f) velocity.Y = 0f;
+            _rigidbody.Velocity = velocity;
         }
         var position = Transform.Position;
         if (position.Y < MinimumHeight) Transform.Position = position with { Y = MinimumHeight };

@@ -19,6 +19,10 @@ public abstract class LauncherWeapon<TProjectile> : BaseWeapon where TProjectile
     public AudioClip? _fireSound;
     public float _fireSoundVolume = 0.4f;
 
+    /// <summary>The blast of each projectile.</summary>
+    public float _explosionRadius = 4.5f;
+    public float _explosionForce = 8f;
+
     /// <summary>The launcher turns to face the target of its last launch while it cools down.</summary>
     public float _aimSpeed = 4f;
 
@@ -83,6 +87,9 @@ public abstract class LauncherWeapon<TProjectile> : BaseWeapon where TProjectile
         _canFire = false;
         var projectile = SpawnProjectile();
         projectile.OnDetonation.Add(_onDetonation);
+        projectile.Owner = this;
+        projectile.SetExplosionRadius(_explosionRadius);
+        projectile.SetExplosionForce(_explosionForce);
         Launch(projectile, target.GetTargetTransform());
         _inFlight.Add(projectile);
         _lastTarget = target.GetTargetTransform();
@@ -235,6 +242,8 @@ public sealed class BombWeapon : BaseWeapon
     public int _bombsLimit = 3;
     public Transform _spawnPoint = null!;
     public float _mineDamage = 90f;
+    public float _explosionRadius = 4.5f;
+    public float _explosionForce = 12f;
     public AudioClip? _dropSound;
     public float _dropSoundVolume = 0.4f;
 
@@ -277,7 +286,10 @@ public sealed class BombWeapon : BaseWeapon
         var mine = _mineBombPool.Spawn();
         _mineBombs.Add(mine);
         mine.OnDetonation.Add(_onDetonation);
+        mine.Owner = this;
         mine.SetDamage(_mineDamage);
+        mine.SetExplosionRadius(_explosionRadius);
+        mine.SetExplosionForce(_explosionForce);
         // Lying flat on the track, whatever the vehicle's tilt.
         var forward = _spawnPoint.Forward with { Y = 0f };
         mine.Transform.SetPositionAndRotation(_spawnPoint.Position,

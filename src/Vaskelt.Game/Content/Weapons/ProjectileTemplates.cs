@@ -31,6 +31,7 @@ public static class ProjectileTemplates
 
     public static Template Missile() => new("Missile", root =>
     {
+        root.Layer = Sources.Core.GameLayers.Weapons;
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 5f;
         body.UseGravity = false;
@@ -67,6 +68,7 @@ public static class ProjectileTemplates
 
     public static Template CatapultShell() => new("CatapultShell", root =>
     {
+        root.Layer = Sources.Core.GameLayers.Weapons;
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
@@ -99,6 +101,7 @@ public static class ProjectileTemplates
 
     public static Template MineBomb() => new("MineBomb", root =>
     {
+        root.Layer = Sources.Core.GameLayers.Weapons;
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;

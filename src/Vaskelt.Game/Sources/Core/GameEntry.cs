@@ -36,6 +36,7 @@ public static class GameEntry
     {
         Log.Info($"Vaskelt {LoadingScreenController.ApplicationVersion} starting.");
         GameLayers.Define();
+        GameLayers.SetUpCollisions(Vaskelt.Engine.Physics.PhysicsWorld.Of(world));
         WorldReactive.InstallAsDefaults(world);
         SheetParserContainer.MainThreadPoster = world.Post;
         PortfolioManager.AttachTo(world);

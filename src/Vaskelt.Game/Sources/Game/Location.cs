@@ -119,5 +119,10 @@ public sealed class FinishLineTrigger : Component
 {
     public Location Location = null!;
 
-    protected override void OnTriggerEnter(Collider other) => Location.OnFinishLineCrossed(other);
+    // A mega-vehicle's blade or flame volume is part of its body too: only the body itself counts a crossing.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Layer == Sources.Core.GameLayers.Weapons) return;
+        Location.OnFinishLineCrossed(other);
+    }
 }
