@@ -71,6 +71,8 @@ public static class Program
         }
         _ = GameSounds.Prewarm(); // synthesis runs while the loading screen shows
         if (options.MegaVehicles) _ = new Content.Dev.MegaVehicleShowcase(world);
+        if (options.Spawn != null)
+            _ = new Content.Dev.ChallengeTargetsShowcase(world, options.Spawn == "towers" ? Content.Dev.ShowcaseTargets.Towers : Content.Dev.ShowcaseTargets.Zombies);
         return GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
     }
 
