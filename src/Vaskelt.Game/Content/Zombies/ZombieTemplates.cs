@@ -18,15 +18,15 @@ public static class ZombieTemplates
     public const string GroupName = "Zombies";
 
     /// <summary>Drawn larger than life so a zombie reads from the overview camera beside the cars.</summary>
-    public const float Scale = 1.35f;
+    public const float Scale = 1.6f;
 
     public const float HipHeight = 0.9f;
     public const float ShoulderHeight = 0.55f;
 
     private static readonly Color Skin = Color.FromHex("#86B35A");
     private static readonly Color SkinDark = Color.FromHex("#5E8A3E");
-    private static readonly Color Shirt = Color.FromHex("#6C7FA0");
-    private static readonly Color ShirtTorn = Color.FromHex("#4E5C78");
+    private static readonly Color Shirt = Color.FromHex("#4F78B8");
+    private static readonly Color ShirtTorn = Color.FromHex("#39557F");
     private static readonly Color Pants = Color.FromHex("#5A4632");
     private static readonly Color Shoe = Color.FromHex("#2C2622");
     private static readonly Color Eye = Color.FromHex("#FF3B2A");
