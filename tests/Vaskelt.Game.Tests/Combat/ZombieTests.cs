@@ -223,7 +223,9 @@ public class ZombieTests
         Assert.False(zombie.IsAlive);
         Assert.False(zombie.SceneObject.ActiveSelf);
         Assert.Single(died);
-        f.Run(Zombie.CorpseSeconds + 0.1f);
+        // Nothing of it is left to show: it is back in the pool at once.
         Assert.Equal((0, pool.TotalCount), (pool.ActiveCount, pool.AvailableCount));
+        Assert.Same(zombie, Spawn(f, NodePosition(f, 5)));
+        Assert.True(zombie.IsAlive);
     }
 }

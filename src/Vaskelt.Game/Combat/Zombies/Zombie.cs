@@ -1,7 +1,5 @@
 using System.Numerics;
-using R3;
 using Vaskelt.Engine.Injection;
-using Vaskelt.Engine.Reactive;
 using Vaskelt.Engine.Rendering;
 using Vaskelt.Engine.Scenes;
 
@@ -32,7 +30,8 @@ public sealed class Zombie : Component, ISpawnable<ZombieSpawnData>, ITarget
     public SceneObject? _deathEffect;
 
     private IDespawner? _pool;
-    private CompositeDisposable _disposables = new();
+    private float _corpseLeft = -1f;
+    private string? _name;
     private float _currentHp;
     private bool _canDamage;
     private float _biteCooldownLeft;
@@ -52,8 +51,8 @@ public sealed class Zombie : Component, ISpawnable<ZombieSpawnData>, ITarget
 
     public void OnSpawned(ZombieSpawnData spawnData, IDespawner pool)
     {
-        _disposables = new CompositeDisposable();
         _pool = pool;
+        _corpseLeft = -1f;
         IsAlive = true;
         _canDamage = true;
         _currentHp = StartHp;
@@ -61,7 +60,8 @@ public sealed class Zombie : Component, ISpawnable<ZombieSpawnData>, ITarget
         LastBiteTime = double.NegativeInfinity;
         Transform.SetPositionAndRotation(spawnData.Position, spawnData.Rotation);
         _ai.OnSpawned();
-        SceneObject.Name = string.Format("{0} - {1}", nameof(Zombie), _instanceNumber);
+        // The same name every life: made once, not every spawn.
+        SceneObject.Name = _name ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} - {1}", nameof(Zombie), _instanceNumber);
         SetMaterial(_defaultMaterial);
         _deathEffect?.SetActive(false);
     }
@@ -69,7 +69,7 @@ public sealed class Zombie : Component, ISpawnable<ZombieSpawnData>, ITarget
     public void OnDespawned()
     {
         _ai.OnDespawned();
-        _disposables.Dispose();
+        _corpseLeft = -1f;
         _pool = null;
     }
 
@@ -105,6 +105,8 @@ public sealed class Zombie : Component, ISpawnable<ZombieSpawnData>, ITarget
         if (!IsAlive) return;
         SceneObject.SetActive(false);
         Die(Vector3.Zero);
+        // Switched off, it has no body to show: back to the pool now rather than after the wait.
+        ReturnToPool();
     }
 
     /// <summary>Dies and is thrown along <paramref name="direction"/>; the body goes back to the pool later.</summary>
@@ -115,9 +117,19 @@ public sealed class Zombie : Component, ISpawnable<ZombieSpawnData>, ITarget
         IsAlive = false;
         _ai.Die(direction);
         SetMaterial(_deadMaterial);
-        Observable.Timer(TimeSpan.FromSeconds(CorpseSeconds), World.GameTimeProvider())
-            .Subscribe(this, static (_, self) => self.ReturnToPool())
-            .AddTo(_disposables);
+        _corpseLeft = CorpseSeconds;
+    }
+
+    // The life's timers count frame time: a zombie's life allocates nothing.
+    protected override void OnFrame()
+    {
+        if (_corpseLeft < 0f) return;
+        _corpseLeft -= World.Time.DeltaTime;
+        if (_corpseLeft <= 0f)
+        {
+            _corpseLeft = -1f;
+            ReturnToPool();
+        }
     }
 
     private void ReturnToPool()

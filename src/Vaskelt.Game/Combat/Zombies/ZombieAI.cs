@@ -1,12 +1,10 @@
 using System.Numerics;
-using R3;
 using Sources.AI;
 using Sources.Game;
 using Sources.Signals;
 using Sources.Utils;
 using Vaskelt.Engine.Mathematics;
 using Vaskelt.Engine.Physics;
-using Vaskelt.Engine.Reactive;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Signals;
 
@@ -39,7 +37,8 @@ public sealed class ZombieAI : Component
     private List<Node> _nodes = [];
     private Sources.AI.Path? _nodesOf;
     private RaycastHit _raycastHit;
-    private CompositeDisposable _disposables = new();
+    private float _untilTargetCheck;
+    private float _untilSpin = -1f;
     private LocationsManager _locations = null!;
     private SignalBus _signalBus = null!;
     private PhysicsWorld _physics = null!;
@@ -69,7 +68,8 @@ public sealed class ZombieAI : Component
 
     public void OnSpawned()
     {
-        _disposables = new CompositeDisposable();
+        _untilTargetCheck = TargetCheckSeconds;
+        _untilSpin = -1f;
         var path = _locations.CurrentLocation?.Path;
         // The loop is the same for every zombie of a location: fetch it once per location, not per zombie.
         if (path != _nodesOf)
@@ -85,14 +85,11 @@ public sealed class ZombieAI : Component
         vehicleTarget = null;
         CurrentNode = NearestNode(_nodes, Transform.Position);
         isMoving = true;
-        Observable.Interval(TimeSpan.FromSeconds(TargetCheckSeconds), World.GameTimeProvider())
-            .Subscribe(this, static (_, self) => self.CheckTarget())
-            .AddTo(_disposables);
     }
 
     public void OnDespawned()
     {
-        _disposables.Dispose();
+        _untilSpin = -1f;
         vehicleTarget = null;
         isMoving = false;
     }
@@ -115,6 +112,22 @@ public sealed class ZombieAI : Component
     }
 
     private static int Mod(int index, int count) => ((index % count) + count) % count;
+
+    // The life's timers count frame time, so a zombie's life allocates nothing.
+    protected override void OnFrame()
+    {
+        float dt = World.Time.DeltaTime;
+        if (_untilSpin >= 0f)
+        {
+            _untilSpin -= dt;
+            if (_untilSpin < 0f) Spin();
+        }
+        if (!_zombie.IsAlive) return;
+        _untilTargetCheck -= dt;
+        if (_untilTargetCheck > 0f) return;
+        _untilTargetCheck += TargetCheckSeconds;
+        CheckTarget();
+    }
 
     protected override void OnPhysicsStep()
     {
@@ -216,9 +229,7 @@ public sealed class ZombieAI : Component
         _rigidBody.Velocity = Vector3.Zero;
         _rigidBody.AddForce(collisionDirection * (GameRandom.Range(600f, 900f) * mass));
         _rigidBody.AddForce(Vector3.UnitY / 2f * (GameRandom.Range(600f, 900f) * mass));
-        Observable.Timer(TimeSpan.FromMilliseconds(100), World.GameTimeProvider())
-            .Subscribe(this, static (_, self) => self.Spin())
-            .AddTo(_disposables);
+        _untilSpin = 0.1f;
         _bodyCollider.Enabled = false;
         vehicleTarget = null;
         isMoving = false;

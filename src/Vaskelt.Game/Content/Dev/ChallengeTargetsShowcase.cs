@@ -38,9 +38,12 @@ public sealed class ChallengeTargetsShowcase : IFrameSystem
     private float _untilNext = 3f;
     private int _nextSpawnPoint;
 
-    public ChallengeTargetsShowcase(World world, ShowcaseTargets targets)
+    private readonly int _crowd;
+
+    public ChallengeTargetsShowcase(World world, ShowcaseTargets targets, int zombieCrowd = ZombieCrowd)
     {
         _targets = targets;
+        _crowd = zombieCrowd;
         world.AddSystem(this);
     }
 
@@ -116,7 +119,7 @@ public sealed class ChallengeTargetsShowcase : IFrameSystem
     private void KeepZombiesComing(World world, Location location, Vaskelt.Engine.Injection.Container container)
     {
         var points = location.ZombieSpawnPointMarkers;
-        if (points.Count == 0 || _zombieChallenge.activeZombies.Count >= ZombieCrowd) return;
+        if (points.Count == 0 || _zombieChallenge.activeZombies.Count >= _crowd) return;
         _untilNext -= world.Time.DeltaTime;
         if (_untilNext > 0f) return;
         _untilNext = ZombieIntervalSeconds;
