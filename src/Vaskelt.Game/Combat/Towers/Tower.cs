@@ -68,10 +68,13 @@ public sealed class Tower : Component, ITarget
     private EffectsManager _effects = null!;
     private SignalBus _signalBus = null!;
     private readonly Action<BaseBomb> _onMissileDetonated;
+    private int _vehiclesMask;
 
     private static readonly List<Vehicle> s_candidates = new(32);
 
     public Tower() => _onMissileDetonated = OnMissileDetonated;
+
+    protected override void OnCreated() => _vehiclesMask = Layers.GetMask("Vehicles");
 
     public void Construct(LocationsManager locations, RocketWeapon.MissilePool missilePool, EffectsManager effects, SignalBus signalBus)
     {
@@ -221,7 +224,7 @@ public sealed class Tower : Component, ITarget
         missile.GrabTarget(target.Transform);
         missile.SetExplosionForce(_explosionForce);
         missile.SetExplosionUpwardsModifier(_explosionUpwardsModifier);
-        missile.OverrideTargetLayerMask(Layers.GetMask("Vehicles"));
+        missile.OverrideTargetLayerMask(_vehiclesMask);
         _missiles.Add(missile);
         _cooldownLeft = _fireRateInSeconds;
         _firePointsIndex++;

@@ -39,11 +39,14 @@ public sealed class ChallengeTargetsShowcase : IFrameSystem
     private int _nextSpawnPoint;
 
     private readonly int _crowd;
+    private readonly float _interval;
 
-    public ChallengeTargetsShowcase(World world, ShowcaseTargets targets, int zombieCrowd = ZombieCrowd)
+    /// <param name="zombieIntervalSeconds">Seconds between two zombies; 0 fills the crowd up every frame.</param>
+    public ChallengeTargetsShowcase(World world, ShowcaseTargets targets, int zombieCrowd = ZombieCrowd, float zombieIntervalSeconds = ZombieIntervalSeconds)
     {
         _targets = targets;
         _crowd = zombieCrowd;
+        _interval = zombieIntervalSeconds;
         world.AddSystem(this);
     }
 
@@ -122,12 +125,16 @@ public sealed class ChallengeTargetsShowcase : IFrameSystem
         if (points.Count == 0 || _zombieChallenge.activeZombies.Count >= _crowd) return;
         _untilNext -= world.Time.DeltaTime;
         if (_untilNext > 0f) return;
-        _untilNext = ZombieIntervalSeconds;
+        _untilNext = _interval;
         if (!container.TryResolve<Zombie.Factory>(out var factory)) return;
-        var point = points[_nextSpawnPoint++ % points.Count];
-        var zombie = factory.Create(new ZombieSpawnData { Position = point.Position, Rotation = point.Rotation });
-        _zombieChallenge.activeZombies.Add(zombie);
-        ZombiesSpawned++;
+        do
+        {
+            var point = points[_nextSpawnPoint++ % points.Count];
+            var zombie = factory.Create(new ZombieSpawnData { Position = point.Position, Rotation = point.Rotation });
+            _zombieChallenge.activeZombies.Add(zombie);
+            ZombiesSpawned++;
+        }
+        while (_interval <= 0f && _zombieChallenge.activeZombies.Count < _crowd);
     }
 
     private void OnZombieDied(ZombieDiedSignal signal)
