@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Content.Dev;
 using Sources.Core;
 using Sources.Game;
 using Sources.Game.Saves;
@@ -8,10 +7,10 @@ using Vaskelt.Engine.Scenes;
 namespace Vaskelt.Benchmarks;
 
 /// <summary>
-/// One whole frame of the game in battle, headless: the first location at twenty cars with the nine mega-vehicle
-/// models on it, the weapons firing, 45 zombies on the track (every killed one replaced in the next frame, so the
-/// pool's whole cycle is in the measure) and its three towers on.
-/// Allocated bytes are per frame.
+/// One whole headless frame of the composed game with every mega-vehicle model firing: the first location
+/// with twenty cars and one of each of the nine models on its track, effects and projectiles from their
+/// pools, physics included; 45 zombies on the track (every killed one replaced in the next frame, so the
+/// zombie pool's whole cycle is in the measure) and the location's three towers on. Allocated bytes are per frame.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -24,9 +23,7 @@ public class CombatFrameBenchmarks
     private World _world = null!;
     private GameApp _app = null!;
     private string _dataDir = "";
-    private ChallengeTargetsShowcase _zombies = null!;
-    private MegaVehicleShowcase _megas = null!;
-    private Location _location = null!;
+    private Content.Dev.ChallengeTargetsShowcase _zombies = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -35,8 +32,8 @@ public class CombatFrameBenchmarks
         Vaskelt.Engine.Storage.DataPaths.PersistentDataPath = _dataDir;
         PortfolioManager.ResetForTests(_dataDir);
         _world = new World();
-        _megas = new MegaVehicleShowcase(_world);
-        _zombies = new ChallengeTargetsShowcase(_world, ShowcaseTargets.Zombies, Zombies, zombieIntervalSeconds: 0f);
+        var showcase = new Content.Dev.MegaVehicleShowcase(_world);
+        _zombies = new Content.Dev.ChallengeTargetsShowcase(_world, Content.Dev.ShowcaseTargets.Zombies, Zombies, zombieIntervalSeconds: 0f);
         _app = GameEntry.Start(_world, new GameLaunchOptions { Headless = true });
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (_world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null || _world.Scenes.GetSceneByName(GameEntry.MainSceneName) == null)
@@ -48,34 +45,42 @@ public class CombatFrameBenchmarks
         var main = _world.Scenes.GetSceneByName(GameEntry.MainSceneName)!;
         var container = main.FindComponent<GameInstaller>()!.Container!;
         var locations = container.Resolve<LocationsManager>();
-        var location = _location = locations.CurrentLocation!;
-        location.MapData.CarsLevel = Cars;
+        locations.CurrentLocation!.MapData.CarsLevel = Cars;
         container.Resolve<UpgradesManager>().UpdateValues();
-        foreach (var tower in location.ChallengeTowers)
+        foreach (var tower in locations.CurrentLocation.ChallengeTowers)
         {
             tower.SceneObject.SetActive(true);
-            tower.InitTower(ChallengeTargetsShowcase.TowerDamage, ChallengeTargetsShowcase.TowerHp, ChallengeTargetsShowcase.TowerFireRate,
-                ChallengeTargetsShowcase.TowerRepairTime, ChallengeTargetsShowcase.TowerRocketSpeed, ChallengeTargetsShowcase.TowerExplosionForce,
-                ChallengeTargetsShowcase.TowerUpwardsModifier);
+            tower.InitTower(Content.Dev.ChallengeTargetsShowcase.TowerDamage, Content.Dev.ChallengeTargetsShowcase.TowerHp,
+                Content.Dev.ChallengeTargetsShowcase.TowerFireRate, Content.Dev.ChallengeTargetsShowcase.TowerRepairTime,
+                Content.Dev.ChallengeTargetsShowcase.TowerRocketSpeed, Content.Dev.ChallengeTargetsShowcase.TowerExplosionForce,
+                Content.Dev.ChallengeTargetsShowcase.TowerUpwardsModifier);
         }
 
-        // Two minutes fill the track with cars, bring every mega-vehicle on and let the pools settle.
+        // Two minutes: the track fills, all nine models join, and every pool has grown to what the fight needs.
         for (int i = 0; i < 120 * 60; i++) _world.Step(Frame);
-        // The weapons keep destroying cars and the manager keeps sending new ones: fewer than 20 are alive at a time.
-        int cars = location.ActiveVehicles.Count(v => v is Vehicle);
-        if (cars == 0) throw new InvalidOperationException("No cars on the track.");
-        if (_megas.Spawned < 9) throw new InvalidOperationException($"Only {_megas.Spawned} mega-vehicles on the track.");
-        Console.WriteLine($"// Combat frame: {cars} cars, {_megas.Spawned} mega-vehicles, {_zombies.ActiveZombies.Count} zombies, "
-            + $"{location.ChallengeTowers.Count} towers; {_zombies.ZombiesDied} zombies killed in setup.");
+        var location = locations.CurrentLocation;
+        if (location.ActiveMegaVehicles.Count < 9) throw new InvalidOperationException($"Only {location.ActiveMegaVehicles.Count} mega-vehicles on the track.");
+        int cars = 0;
+        foreach (var vehicle in location.ActiveVehicles)
+            if (vehicle is Vehicle { IsAlive: true }) cars++;
+        // Nine armed models destroy cars about as fast as the spawn point can replace them: fewer are alive
+        // than allowed, and the count is printed with the result.
+        Console.WriteLine($"// {cars} cars alive and {location.ActiveMegaVehicles.Count} mega-vehicles on the track");
+        int towers = 0;
+        foreach (var tower in location.ChallengeTowers)
+            if (tower.IsRunning) towers++;
+        if (_zombies.ActiveZombies.Count < Zombies) throw new InvalidOperationException($"Only {_zombies.ActiveZombies.Count} zombies on the track.");
+        Console.WriteLine($"// {_zombies.ActiveZombies.Count} zombies and {towers} towers on; {_zombies.ZombiesDied} zombies killed in setup");
+        GC.KeepAlive(showcase);
     }
 
     [Benchmark]
-    public void CombatFrame() => _world.Step(Frame);
+    public void WholeFrame() => _world.Step(Frame);
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// After the run: {_location.ActiveVehicles.Count(v => v is Vehicle)} cars and {_zombies.ActiveZombies.Count} zombies on the track, {_zombies.ZombiesDied} zombies killed in all.");
+        Console.WriteLine($"// After the run: {_zombies.ActiveZombies.Count} zombies on the track, {_zombies.ZombiesDied} killed in all");
         _world.Quit();
         GameEntry.Shutdown(_app);
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }

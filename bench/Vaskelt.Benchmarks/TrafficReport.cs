@@ -15,7 +15,7 @@ namespace Vaskelt.Benchmarks;
 /// Arguments: seconds, cars, optionally one location's name (or "all"), and "contacts" to also tally the
 /// contacts that reach the vehicles and where the wrecks happen; "stars=N" claims N stars of each location,
 /// "speed=X" holds the speed factor at X (2 is the Speed booster's); "megas" puts one of every mega-vehicle
-/// model on each location and adds the cars each model's weapon destroyed per minute.
+/// model on each location and adds the cars each model's weapon destroyed per minute; "mega=NAME" puts just that one.
 /// </summary>
 public static class TrafficReport
 {
@@ -25,7 +25,8 @@ public static class TrafficReport
         int cars = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
         string? only = args.Length > 3 && args[3] != "all" ? args[3] : null;
         bool contacts = args.Contains("contacts");
-        bool megas = args.Contains("megas");
+        var oneMega = args.Where(a => a.StartsWith("mega=", StringComparison.Ordinal)).Select(a => Enum.Parse<Sources.AI.MegaVehicleType>(a[5..])).ToList();
+        bool megas = args.Contains("megas") || oneMega.Count > 0;
         // "stars=N": the location's claimed stars, whose speed bonuses raise the speed factor (1.05 to 1.5).
         int stars = args.Where(a => a.StartsWith("stars=", StringComparison.Ordinal)).Select(a => int.Parse(a[6..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Last();
         // "speed=X": holds the speed factor at X, e.g. 2 for the Speed booster at a location without stars.
@@ -33,7 +34,7 @@ public static class TrafficReport
         DataPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), "vaskelt-traffic-" + Guid.NewGuid().ToString("N"));
         var world = new World();
         Vaskelt.Engine.Audio.AudioSetup.Install(world, new Vaskelt.Engine.Audio.SilentAudioBackend());
-        if (megas) _ = new Content.Dev.MegaVehicleShowcase(world);
+        if (megas) _ = new Content.Dev.MegaVehicleShowcase(world, oneMega.Count > 0 ? oneMega : null);
         var app = GameEntry.Start(world, new GameLaunchOptions { Headless = true });
         try
         {

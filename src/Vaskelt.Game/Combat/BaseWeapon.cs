@@ -1,3 +1,4 @@
+using Sources.Core;
 using System.Numerics;
 using Content.Weapons;
 using Sources.Game;
@@ -94,20 +95,20 @@ public abstract class BaseWeapon : Component
         var challenge = challengesController.CurrentChallenge;
         if (!IsChallengeActive || challenge == null)
         {
-            priorityLayerMask = targetsLayerMask = Layers.GetMask("Vehicles");
+            priorityLayerMask = targetsLayerMask = 1 << GameLayers.Vehicles;
             return;
         }
         switch (challenge.GetCurrentPriorityTarget())
         {
             case PriorityTargets.Vehicle:
-                priorityLayerMask = Layers.GetMask("Vehicles");
+                priorityLayerMask = 1 << GameLayers.Vehicles;
                 break;
             case PriorityTargets.Zombie:
-                priorityLayerMask = Layers.GetMask("Zombie");
+                priorityLayerMask = 1 << GameLayers.Zombie;
                 break;
             case PriorityTargets.Tower:
                 // Nothing but towers.
-                priorityLayerMask = Layers.GetMask("Tower");
+                priorityLayerMask = 1 << GameLayers.Tower;
                 targetsLayerMask = 0;
                 break;
         }

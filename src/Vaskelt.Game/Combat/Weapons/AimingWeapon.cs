@@ -183,7 +183,10 @@ public sealed class TurretWeapon : AimingWeapon
     }
 }
 
-/// <summary>A flamethrower: burns its target and everything else inside the flame.</summary>
+/// <summary>
+/// A flamethrower: burns its target and everything else inside the flame. The flame's volume is a body of its
+/// own that follows the vehicle: as part of the vehicle's body its size would weigh in the vehicle's inertia.
+/// </summary>
 public sealed class PyromaniacWeapon : AimingWeapon
 {
     public AreaTargetDetector? _targetDetector;
@@ -192,6 +195,43 @@ public sealed class PyromaniacWeapon : AimingWeapon
     /// <summary>Seconds the flame keeps burning after a shot.</summary>
     public float _flameSeconds = 0.6f;
     private float _flameLeft;
+    private Vector3 _detectorOffset;
+    private Quaternion _detectorTurn = Quaternion.Identity;
+    private SceneObject? _detectorObject;
+
+    protected override void OnCreated()
+    {
+        if (_targetDetector == null) return;
+        _detectorObject = _targetDetector.SceneObject;
+        if (_detectorObject.Parent == null) return;
+        _detectorOffset = Transform.InverseTransformPoint(_detectorObject.Transform.Position);
+        _detectorTurn = Quaternion.Inverse(Transform.Rotation) * _detectorObject.Transform.Rotation;
+        _detectorObject.Transform.SetParent(null);
+        FollowVehicle();
+    }
+
+    protected override void OnEnabled()
+    {
+        if (_detectorObject is { IsDestroyed: false }) _detectorObject.SetActive(true);
+        FollowVehicle();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_detectorObject is { IsDestroyed: false }) _detectorObject.SetActive(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (_detectorObject is { IsDestroyed: false }) _detectorObject.Destroy();
+    }
+
+    private void FollowVehicle()
+    {
+        if (_detectorObject == null || _detectorObject.Parent != null) return;
+        _detectorObject.Transform.SetPositionAndRotation(Transform.TransformPoint(_detectorOffset), Transform.Rotation * _detectorTurn);
+    }
 
     public override void Suspend(bool flag)
     {
@@ -220,6 +260,7 @@ public sealed class PyromaniacWeapon : AimingWeapon
 
     protected override void OnPhysicsStep()
     {
+        FollowVehicle();
         base.OnPhysicsStep();
         if (!isLogicActive) return;
         _flameLeft -= World.Time.FixedDeltaTime;

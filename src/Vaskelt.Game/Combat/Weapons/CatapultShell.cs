@@ -1,3 +1,4 @@
+using Sources.Core;
 using System.Numerics;
 using Vaskelt.Engine.Physics;
 using Vaskelt.Engine.Rendering;
@@ -17,7 +18,7 @@ public sealed class CatapultShell : BaseBomb
 
     public void GrabTarget(Transform target, Vector3 startPosition)
     {
-        _targetsLayerMask = Layers.GetMask("Vehicles");
+        _targetsLayerMask = 1 << GameLayers.Vehicles;
         _targetTransform = target;
         _startPosition = startPosition;
         _activeEffect?.Play();

@@ -1,3 +1,4 @@
+using Sources.Core;
 using Vaskelt.Engine.Physics;
 using Vaskelt.Engine.Scenes;
 
@@ -14,7 +15,7 @@ public sealed class MineBomb : BaseBomb
 
     public void SetBombActive()
     {
-        _targetsLayerMask = Layers.GetMask("Vehicles", "Zombie");
+        _targetsLayerMask = (1 << GameLayers.Vehicles) | (1 << GameLayers.Zombie);
         _isActivated = true;
         _armIn = -1f;
         _armedLight?.SetActive(true);

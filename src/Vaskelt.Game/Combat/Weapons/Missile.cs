@@ -1,3 +1,4 @@
+using Sources.Core;
 using System.Numerics;
 using Vaskelt.Engine.Physics;
 using Vaskelt.Engine.Rendering;
@@ -24,7 +25,7 @@ public sealed class Missile : BaseBomb
 
     public void GrabTarget(Transform target)
     {
-        _targetsLayerMask = Layers.GetMask("Vehicles", "Zombie", "Tower");
+        _targetsLayerMask = (1 << GameLayers.Vehicles) | (1 << GameLayers.Zombie) | (1 << GameLayers.Tower);
         _activeEffect?.Play();
         _targetTransform = target;
     }

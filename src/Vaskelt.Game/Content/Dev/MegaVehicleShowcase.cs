@@ -22,7 +22,14 @@ public sealed class MegaVehicleShowcase : IFrameSystem
     private float _untilNext = 3f;
     private Location? _location;
 
-    public MegaVehicleShowcase(World world) => world.AddSystem(this);
+    private readonly MegaVehicleType[] _models;
+
+    /// <summary>Shows <paramref name="models"/>, or every model of the table.</summary>
+    public MegaVehicleShowcase(World world, IReadOnlyList<MegaVehicleType>? models = null)
+    {
+        _models = models != null ? [.. models] : [.. VehicleModelTable.Mega.Select(r => r.MegaType)];
+        world.AddSystem(this);
+    }
 
     public int Order => 100;
 
@@ -41,7 +48,7 @@ public sealed class MegaVehicleShowcase : IFrameSystem
             _location = current;
             _next = 0;
         }
-        if (_next >= VehicleModelTable.Mega.Count) return;
+        if (_next >= _models.Length) return;
         _untilNext -= world.Time.DeltaTime;
         if (_untilNext > 0f) return;
         _untilNext = IntervalSeconds;
@@ -54,7 +61,7 @@ public sealed class MegaVehicleShowcase : IFrameSystem
 
         var installer = scene!.FindComponent<Sources.Core.GameInstaller>();
         if (installer?.Container is not { } container || !container.TryResolve<VehicleFactory>(out var factory)) return;
-        var type = VehicleModelTable.Mega[_next].MegaType;
+        var type = _models[_next];
         var mega = factory.Create(type, new VehicleSpawnData
         {
             Location = current,

@@ -72,44 +72,55 @@ internal static class VehicleModelTable
     [
         Row<DozerBlade>(MegaVehicleType.DozerBlade, VehicleModels.DozerBlade, new()
         {
-            Kind = MegaWeaponKind.Melee, Damage = 60f, CollisionForce = 6f, StayDamage = 12f, StayForce = 3f, StayDelay = 0.5f,
-        }, s => s.IsMelee = true),
+            Kind = MegaWeaponKind.Melee, Damage = 45f, CollisionForce = 6f, StayDamage = 10f, StayForce = 3f, StayDelay = 0.5f,
+        }, Melee),
         Row<BombMiner>(MegaVehicleType.BombMiner, VehicleModels.BombMiner, new()
         {
-            Kind = MegaWeaponKind.Bomb, Damage = 110f, FireRate = 4f, BombsLimit = 3, ActivationTime = 1f, BlastRadius = 4.5f, BlastForce = 12f, Volume = 0.35f,
+            Kind = MegaWeaponKind.Bomb, Damage = 80f, FireRate = 4f, BombsLimit = 3, ActivationTime = 1f, BlastRadius = 4.5f, BlastForce = 12f, Volume = 0.35f,
         }),
         Row<MachineGunner>(MegaVehicleType.MachineGunner, VehicleModels.MachineGunner, new()
         {
-            Kind = MegaWeaponKind.Turret, Damage = 7f, Range = 22f, FireRate = 0.35f, AimSpeed = 4f, Volume = 0.18f,
+            Kind = MegaWeaponKind.Turret, Damage = 5f, Range = 22f, FireRate = 0.35f, AimSpeed = 4f, Volume = 0.18f,
         }),
         Row<Chainsaw>(MegaVehicleType.Chainsaw, VehicleModels.Chainsaw, new()
         {
-            Kind = MegaWeaponKind.Melee, Damage = 40f, CollisionForce = 3f, StayDamage = 22f, StayForce = 1f, StayDelay = 0.3f,
-        }, s => s.IsMelee = true),
+            Kind = MegaWeaponKind.Melee, Damage = 30f, CollisionForce = 3f, StayDamage = 15f, StayForce = 1f, StayDelay = 0.3f,
+        }, Melee),
         Row<RocketGunner>(MegaVehicleType.RocketGunner, VehicleModels.RocketGunner, new()
         {
-            Kind = MegaWeaponKind.Rocket, Damage = 75f, Range = 40f, DetectionRadius = 3f, FireRate = 3.5f, ProjectileSpeed = 24f, AimSpeed = 3f, Volume = 0.35f,
+            Kind = MegaWeaponKind.Rocket, Damage = 55f, Range = 40f, DetectionRadius = 3f, FireRate = 3.5f, ProjectileSpeed = 24f, AimSpeed = 3f, Volume = 0.35f,
         }),
         Row<Shocker>(MegaVehicleType.Shocker, VehicleModels.Shocker, new()
         {
-            Kind = MegaWeaponKind.Shocker, Damage = 40f, Range = 20f, FireRate = 2f, Volume = 0.3f,
+            Kind = MegaWeaponKind.Shocker, Damage = 28f, Range = 20f, FireRate = 2f, Volume = 0.3f,
         }),
         Row<Catapult>(MegaVehicleType.Catapult, VehicleModels.Catapult, new()
         {
-            Kind = MegaWeaponKind.Catapult, Damage = 95f, Range = 45f, DetectionRadius = 3.5f, FireRate = 4.5f, BlastRadius = 5f, BlastForce = 10f, Volume = 0.4f,
+            Kind = MegaWeaponKind.Catapult, Damage = 70f, Range = 45f, DetectionRadius = 3.5f, FireRate = 4.5f, BlastRadius = 5f, BlastForce = 10f, Volume = 0.4f,
         }),
         Row<BlasterGunner>(MegaVehicleType.BlasterGunner, VehicleModels.BlasterGunner, new()
         {
-            Kind = MegaWeaponKind.Blaster, Damage = 26f, Range = 26f, FireRate = 1.2f, AimSpeed = 3f, Volume = 0.25f,
+            Kind = MegaWeaponKind.Blaster, Damage = 18f, Range = 26f, FireRate = 1.2f, AimSpeed = 3f, Volume = 0.25f,
         }),
         Row<Pyromaniac>(MegaVehicleType.Pyromaniac, VehicleModels.Pyromaniac, new()
         {
-            Kind = MegaWeaponKind.Pyromaniac, Damage = 9f, Range = 13f, FireRate = 0.5f, AimSpeed = 3.5f, Volume = 0.2f,
+            Kind = MegaWeaponKind.Pyromaniac, Damage = 8f, Range = 13f, FireRate = 0.5f, AimSpeed = 3.5f, Volume = 0.2f,
         }),
     ];
 
     /// <summary>Every model, ordinary ones first.</summary>
     public static readonly IReadOnlyList<VehicleModelRow> All = [.. Ordinary, .. Mega];
+
+    /// <summary>
+    /// A blade or saw only hurts what it touches: these run a little faster than the cars and look only a metre
+    /// ahead, so they catch up with the car in front and ram it instead of keeping their distance.
+    /// </summary>
+    private static void Melee(VehicleModelSettings s)
+    {
+        s.IsMelee = true;
+        s.MaxSpeed = 74f;
+        s.ObstacleDetectionDistance = 1f;
+    }
 
     /// <summary>What every mega-vehicle shares before its own values.</summary>
     public static void MegaDefaults(VehicleModelSettings s)

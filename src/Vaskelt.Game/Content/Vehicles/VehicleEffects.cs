@@ -80,40 +80,67 @@ internal static class VehicleEffects
         return ps;
     }
 
-    /// <summary>Boost flames out of an exhaust, backwards; world space so they stretch into a streak.</summary>
+    /// <summary>
+    /// Boost flames out of an exhaust, backwards; world space so they stretch into a tail. Big and bright
+    /// enough to pick out a boosted car from the overview camera.
+    /// </summary>
     public static ParticleSystem Flame(SceneObject parent, string name, Vector3 at, float scale)
     {
         var ps = Add(parent, name, at);
-        ps.MaxParticles = 30;
+        ps.MaxParticles = 48;
         ps.SimulationSpace = SimulationSpace.World;
         ps.Soft = true;
-        ps.EmissionRate = 60;
+        ps.EmissionRate = 110;
         ps.Direction = -Vector3.UnitZ;
-        ps.SpreadAngle = 8;
-        ps.StartLifetime = new FloatRange(0.12f, 0.25f);
-        ps.StartSpeed = new FloatRange(4f, 7f);
-        ps.StartSize = new FloatRange(0.35f * scale, 0.5f * scale);
-        ps.SizeOverLifeEnd = 0.2f;
-        ps.StartColor = Color.FromHex("#FFF2A0");
-        ps.StartColorAlt = Color.FromHex("#9AD8FF");
-        ps.ColorOverLifeEnd = new Color(1f, 0.45f, 0.15f, 0f);
+        ps.SpreadAngle = 10;
+        ps.StartLifetime = new FloatRange(0.2f, 0.4f);
+        ps.StartSpeed = new FloatRange(5f, 9f);
+        ps.StartSize = new FloatRange(0.75f * scale, 1.05f * scale);
+        ps.SizeOverLifeEnd = 0.35f;
+        ps.StartColor = Color.FromHex("#FFE070");
+        ps.StartColorAlt = Color.FromHex("#40C8FF");
+        ps.ColorOverLifeEnd = new Color(1f, 0.35f, 0.1f, 0f);
         return ps;
     }
 
-    /// <summary>Thin pale streaks off the body's corners while boosting.</summary>
+    /// <summary>Wide bright speed streaks off the body's corners while boosting.</summary>
     public static TrailRenderer Streak(SceneObject parent, string name, Vector3 at, float scale)
     {
         var o = parent.CreateChild(name);
         o.Transform.LocalPosition = at;
         var trail = o.AddComponent<TrailRenderer>();
         trail.MaxPoints = 24;
-        trail.Time = 0.35f;
-        trail.Width = 0.12f * scale;
-        trail.EndWidthScale = 0.2f;
-        trail.MinVertexDistance = 0.4f;
-        trail.StartColor = Color.White.WithAlpha(0.7f);
-        trail.EndColor = Color.White.WithAlpha(0f);
+        trail.Time = 0.8f;
+        trail.Width = 0.55f * scale;
+        trail.EndWidthScale = 0.15f;
+        trail.MinVertexDistance = 0.5f;
+        // Saturated cyan: it stands out on sand, grass, asphalt and moon dust alike.
+        trail.StartColor = new Color(0.25f, 0.9f, 1f, 1f);
+        trail.EndColor = new Color(0.2f, 0.6f, 1f, 0f);
         return trail;
+    }
+
+    /// <summary>A ring of bright sparks thrown out when a boost starts: the tap's answer on the track.</summary>
+    public static ParticleSystem BoostBurst(SceneObject parent, string name, Vector3 at, float scale)
+    {
+        var ps = Add(parent, name, at);
+        ps.MaxParticles = 28;
+        ps.SimulationSpace = SimulationSpace.World;
+        ps.Looping = false;
+        ps.Duration = 0.5f;
+        ps.EmissionRate = 0;
+        ps.Bursts.Add(new ParticleBurst(0f, 28));
+        ps.Direction = Vector3.UnitY;
+        ps.SpreadAngle = 80;
+        ps.StartLifetime = new FloatRange(0.3f, 0.55f);
+        ps.StartSpeed = new FloatRange(6f, 10f);
+        ps.StartSize = new FloatRange(0.35f * scale, 0.6f * scale);
+        ps.SizeOverLifeEnd = 0.3f;
+        ps.StartColor = Color.FromHex("#FFFFFF");
+        ps.StartColorAlt = Color.FromHex("#8FE8FF");
+        ps.ColorOverLifeEnd = new Color(0.5f, 0.85f, 1f, 0f);
+        ps.Drag = 1.5f;
+        return ps;
     }
 
     /// <summary>Slow sparkles rising round the vehicle.</summary>

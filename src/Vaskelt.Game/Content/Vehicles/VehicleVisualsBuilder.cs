@@ -136,6 +136,9 @@ public static class VehicleVisualsBuilder
         float top = model.Height * 0.85f, halfX = model.BodySize.X * 0.5f, back = -model.BodySize.Z * 0.45f;
         VehicleEffects.Streak(boost, "Streak L", new Vector3(-halfX, top, back), scale);
         VehicleEffects.Streak(boost, "Streak R", new Vector3(halfX, top, back), scale);
+        VehicleEffects.Streak(boost, "Streak Low L", new Vector3(-halfX, 0.35f * scale, back), scale);
+        VehicleEffects.Streak(boost, "Streak Low R", new Vector3(halfX, 0.35f * scale, back), scale);
+        VehicleEffects.BoostBurst(boost, "Burst", new Vector3(0, model.Height * 0.6f, 0), scale);
         rig.TapBoostEffect = boost;
 
         rig.BoosterBoostEffect = VehicleEffects.Sparkles(root, "Booster Boost", new Vector3(0, 0.3f, 0), model.BodySize.X * 0.6f).SceneObject;

@@ -75,6 +75,9 @@ internal static class WeaponBuilder
         var volume = root.CreateChild("Flame Volume");
         volume.Layer = GameLayers.Weapons;
         volume.Transform.LocalPosition = new Vector3(0f, 1.5f, w.Range * 0.45f);
+        var body = volume.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
         var sphere = volume.AddComponent<SphereCollider>();
         sphere.Radius = w.Range * 0.55f;
         sphere.IsTrigger = true;

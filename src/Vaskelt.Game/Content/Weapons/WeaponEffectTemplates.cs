@@ -48,13 +48,13 @@ public static class WeaponEffectTemplates
 
     public static Template Bullet() => Effect<TurretBulletEffect>("TurretBulletEffect", WeaponEffects.Bullet, root =>
     {
-        Flash(root, Yellow, 1.6f, 0.12f);
-        Sparks(root, 16, Yellow, Orange, 0.35f, 9f, 0.45f);
+        Flash(root, Yellow, 2.4f, 0.25f);
+        Sparks(root, 16, Yellow, Orange, 0.5f, 9f, 0.5f);
     });
 
     public static Template RocketExplosion() => Effect<RocketExplosionEffect>("RocketExplosionEffect", WeaponEffects.RocketExplosion, root =>
     {
-        Flash(root, White, 5.5f, 0.18f);
+        Flash(root, White, 6.5f, 0.3f);
         Fireball(root, 18, 2.6f, 5f);
         Sparks(root, 28, Yellow, Orange, 0.5f, 14f, 0.9f);
         SmokeCloud(root, 10, 3f);
@@ -62,7 +62,7 @@ public static class WeaponEffectTemplates
 
     public static Template MineExplosion() => Effect<MineExplosionEffect>("MineExplosionEffect", WeaponEffects.MineExplosion, root =>
     {
-        Flash(root, White, 6f, 0.2f);
+        Flash(root, White, 7f, 0.3f);
         // A mine throws its fire and dirt up in a column.
         var column = Fireball(root, 16, 2.4f, 7f);
         column.SpreadAngle = 25f;
@@ -72,7 +72,7 @@ public static class WeaponEffectTemplates
 
     public static Template CatapultShellExplosion() => Effect<CatapultShellExplosionEffect>("CatapultShellExplosionEffect", WeaponEffects.CatapultShellExplosion, root =>
     {
-        Flash(root, Yellow, 6.5f, 0.2f);
+        Flash(root, Yellow, 7f, 0.3f);
         Fireball(root, 20, 3f, 5.5f);
         // Splinters of the stone shell.
         var stones = Sparks(root, 18, Color.FromHex("#8A7A68"), Color.FromHex("#5A4E42"), 0.7f, 12f, 1.1f);
@@ -82,7 +82,7 @@ public static class WeaponEffectTemplates
 
     public static Template LightningBlast() => Effect<LightningBlastEffect>("LightningBlastEffect", WeaponEffects.LightningBlast, root =>
     {
-        Flash(root, Bolt, 3.2f, 0.14f);
+        Flash(root, Bolt, 4f, 0.3f);
         Sparks(root, 22, Cyan, White, 0.4f, 11f, 0.5f);
         var ring = Sparks(root, 18, Bolt, Cyan, 0.3f, 7f, 0.35f);
         ring.Direction = Vector3.UnitY;
@@ -150,7 +150,7 @@ public static class WeaponEffectTemplates
         var ps = Burst(root, "Fireball", count, 0.8f);
         ps.Soft = true;
         ps.ShapeRadius = size * 0.3f;
-        ps.StartLifetime = new FloatRange(0.45f, 0.8f);
+        ps.StartLifetime = new FloatRange(0.6f, 1f);
         ps.StartSpeed = new FloatRange(speed * 0.4f, speed);
         ps.SpreadAngle = 60f;
         ps.StartSize = new FloatRange(size * 0.7f, size);
