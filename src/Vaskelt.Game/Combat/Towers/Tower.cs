@@ -1,5 +1,6 @@
 using System.Numerics;
 using R3;
+using Sources.Core;
 using Sources.Game;
 using Sources.Signals;
 using Sources.Utils;
@@ -68,13 +69,10 @@ public sealed class Tower : Component, ITarget
     private EffectsManager _effects = null!;
     private SignalBus _signalBus = null!;
     private readonly Action<BaseBomb> _onMissileDetonated;
-    private int _vehiclesMask;
 
     private static readonly List<Vehicle> s_candidates = new(32);
 
     public Tower() => _onMissileDetonated = OnMissileDetonated;
-
-    protected override void OnCreated() => _vehiclesMask = Layers.GetMask("Vehicles");
 
     public void Construct(LocationsManager locations, RocketWeapon.MissilePool missilePool, EffectsManager effects, SignalBus signalBus)
     {
@@ -224,7 +222,7 @@ public sealed class Tower : Component, ITarget
         missile.GrabTarget(target.Transform);
         missile.SetExplosionForce(_explosionForce);
         missile.SetExplosionUpwardsModifier(_explosionUpwardsModifier);
-        missile.OverrideTargetLayerMask(_vehiclesMask);
+        missile.OverrideTargetLayerMask(1 << GameLayers.Vehicles);
         _missiles.Add(missile);
         _cooldownLeft = _fireRateInSeconds;
         _firePointsIndex++;
