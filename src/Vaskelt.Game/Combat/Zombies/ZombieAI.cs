@@ -23,6 +23,9 @@ public sealed class ZombieAI : Component
     /// <summary>Seconds between two looks for a car to chase.</summary>
     public const float TargetCheckSeconds = 2f;
 
+    // cos of half a quarter degree: a smaller change of way leaves the body as it is.
+    private const float TurnDotThreshold = 0.9999976f;
+
     public Zombie _zombie = null!;
     public Collider _bodyCollider = null!;
     public float _nodeReachAccuracy = 2f;
@@ -44,6 +47,8 @@ public sealed class ZombieAI : Component
     private PhysicsWorld _physics = null!;
     private int _groundMask;
     private float _deathHeight;
+    private ZombieDiedSignal? _diedSignal;
+    private ITargetDiedSignal? _targetDiedSignal;
 
     // Target checks of all zombies run one at a time on the main thread.
     private static readonly List<Vehicle> s_candidates = new(32);
@@ -159,7 +164,10 @@ public sealed class ZombieAI : Component
         var direction = Vector3.Normalize(flat);
         var walk = direction * (World.Time.FixedDeltaTime * _speed);
         _rigidBody.Velocity = new Vector3(walk.X, _rigidBody.Velocity.Y, walk.Z);
-        Transform.Rotation = MathUtil.LookRotation(direction, Vector3.UnitY);
+        // Turned only when the way changes: moving a transform by hand makes the physics rescan every
+        // body before its next query, and the way stays the same from one node to the next.
+        var look = MathUtil.LookRotation(direction, Vector3.UnitY);
+        if (MathF.Abs(Quaternion.Dot(look, Transform.Rotation)) < TurnDotThreshold) Transform.Rotation = look;
     }
 
     /// <summary>Keeps or drops the chased car, or picks a slow one near by.</summary>
@@ -233,8 +241,9 @@ public sealed class ZombieAI : Component
         _bodyCollider.Enabled = false;
         vehicleTarget = null;
         isMoving = false;
-        _signalBus.Fire(new ZombieDiedSignal(_zombie));
-        _signalBus.Fire(new ITargetDiedSignal(_zombie));
+        // The same zombie every death: its two records are made once.
+        _signalBus.Fire(_diedSignal ??= new ZombieDiedSignal(_zombie));
+        _signalBus.Fire(_targetDiedSignal ??= new ITargetDiedSignal(_zombie));
     }
 
     private void Spin()

@@ -34,6 +34,9 @@ public sealed class ChallengeTargetsShowcase : IFrameSystem
     private readonly ZombieChallenge _zombieChallenge = new() { priorityTarget = PriorityTargets.Zombie };
     private readonly HardTargetChallenge _towerChallenge = new() { priorityTarget = PriorityTargets.Tower };
     private Location? _location;
+    private Scene? _scene;
+    private LocationsManager? _locations;
+    private Vaskelt.Engine.Injection.Container? _container;
     private SignalBus? _bus;
     private float _untilNext = 3f;
     private int _nextSpawnPoint;
@@ -62,9 +65,16 @@ public sealed class ChallengeTargetsShowcase : IFrameSystem
 
     public void OnFrame(World world)
     {
+        // Looked up once per scene: a search of the scene tree every frame would cost more than the zombies.
         var scene = world.Scenes.ActiveScene;
-        var current = scene?.FindComponent<LocationsManager>()?.CurrentLocation;
-        var container = scene?.FindComponent<Sources.Core.GameInstaller>()?.Container;
+        if (scene != _scene || _locations == null || _container == null)
+        {
+            _scene = scene;
+            _locations = scene?.FindComponent<LocationsManager>();
+            _container = scene?.FindComponent<Sources.Core.GameInstaller>()?.Container;
+        }
+        var current = _locations?.CurrentLocation;
+        var container = _container;
         if (current == null || container == null || current.Path == null) return;
         if (current != _location)
         {
