@@ -47,6 +47,9 @@ public sealed class ZombieAI : Component
     private PhysicsWorld _physics = null!;
     private int _groundMask;
     private float _deathHeight;
+    private bool _landed;
+    private bool _settled;
+    private float _groundHeight;
     private ZombieDiedSignal? _diedSignal;
     private ITargetDiedSignal? _targetDiedSignal;
 
@@ -84,6 +87,9 @@ public sealed class ZombieAI : Component
         }
         _rigidBody.CenterOfMass = _centerOfMass;
         _rigidBody.FreezeRotation = true;
+        _rigidBody.UseGravity = true;
+        _landed = false;
+        _settled = false;
         _bodyCollider.Enabled = true;
         _rigidBody.Velocity = Vector3.Zero;
         _rigidBody.AngularVelocity = Vector3.Zero;
@@ -233,6 +239,8 @@ public sealed class ZombieAI : Component
     {
         float mass = _rigidBody.Mass;
         _deathHeight = Transform.Position.Y;
+        _landed = false;
+        _settled = false;
         _rigidBody.FreezeRotation = false;
         _rigidBody.Velocity = Vector3.Zero;
         _rigidBody.AddForce(collisionDirection * (GameRandom.Range(600f, 900f) * mass));
@@ -258,15 +266,26 @@ public sealed class ZombieAI : Component
 
     // Without its collider the body would fall through the ground: it lands where the ground is and,
     // once down, settles on its back.
+    // The ground is looked for only on the way down; once landed, the body slides a little on the height it
+    // found (a raycast every step for every body lying there cost more than all the living zombies' walking).
     private void LieDown()
     {
+        if (_settled) return;
         var velocity = _rigidBody.Velocity;
-        if (velocity.Y > 0f) return;
+        if (!_landed && velocity.Y > 0f) return;
         var position = Transform.Position;
-        float ground = _physics.Raycast(position + new Vector3(0f, 3f, 0f), -Vector3.UnitY, out _raycastHit, 8f, _groundMask)
-            ? _raycastHit.Point.Y
-            : _deathHeight;
+        float ground = _landed ? _groundHeight
+            : _physics.Raycast(position + new Vector3(0f, 3f, 0f), -Vector3.UnitY, out _raycastHit, 8f, _groundMask)
+                ? _raycastHit.Point.Y
+                : _deathHeight;
         if (position.Y > ground + 0.05f) return;
+        if (!_landed)
+        {
+            _landed = true;
+            _groundHeight = ground;
+            // Held on the ground it found: gravity would only pull it through, with no collider to stop it.
+            _rigidBody.UseGravity = false;
+        }
         Transform.Position = position with { Y = ground };
         _rigidBody.Velocity = new Vector3(velocity.X * 0.8f, 0f, velocity.Z * 0.8f);
         _rigidBody.AngularVelocity = Vector3.Zero;
@@ -275,6 +294,13 @@ public sealed class ZombieAI : Component
         if (heading.LengthSquared() < 1e-4f) heading = Transform.Forward with { Y = 0f };
         if (heading.LengthSquared() < 1e-4f) heading = Vector3.UnitZ;
         var lying = MathUtil.LookRotation(Vector3.UnitY, Vector3.Normalize(heading));
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, lying, MathF.Min(1f, 10f * World.Time.FixedDeltaTime));
+        var rotation = Quaternion.Slerp(Transform.Rotation, lying, MathF.Min(1f, 10f * World.Time.FixedDeltaTime));
+        Transform.Rotation = rotation;
+        // Still and flat: nothing more to do until the pool takes it back.
+        if (velocity.X * velocity.X + velocity.Z * velocity.Z < 0.01f && MathF.Abs(Quaternion.Dot(rotation, lying)) > 0.9999f)
+        {
+            _settled = true;
+            _rigidBody.Velocity = Vector3.Zero;
+        }
     }
 }
