@@ -9,18 +9,21 @@ namespace Vaskelt.Benchmarks;
 /// <summary>
 /// One whole headless frame of the composed game with every mega-vehicle model firing: the first location
 /// with twenty cars and one of each of the nine models on its track, effects and projectiles from their
-/// pools, physics included. Allocated bytes are per frame.
+/// pools, physics included; 45 zombies on the track (every killed one replaced in the next frame, so the
+/// zombie pool's whole cycle is in the measure) and the location's three towers on. Allocated bytes are per frame.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class CombatFrameBenchmarks
 {
     public const int Cars = 20;
+    public const int Zombies = 45;
     private const float Frame = 1f / 60f;
 
     private World _world = null!;
     private GameApp _app = null!;
     private string _dataDir = "";
+    private Content.Dev.ChallengeTargetsShowcase _zombies = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -30,6 +33,7 @@ public class CombatFrameBenchmarks
         PortfolioManager.ResetForTests(_dataDir);
         _world = new World();
         var showcase = new Content.Dev.MegaVehicleShowcase(_world);
+        _zombies = new Content.Dev.ChallengeTargetsShowcase(_world, Content.Dev.ShowcaseTargets.Zombies, Zombies, zombieIntervalSeconds: 0f);
         _app = GameEntry.Start(_world, new GameLaunchOptions { Headless = true });
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (_world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null || _world.Scenes.GetSceneByName(GameEntry.MainSceneName) == null)
@@ -43,6 +47,14 @@ public class CombatFrameBenchmarks
         var locations = container.Resolve<LocationsManager>();
         locations.CurrentLocation!.MapData.CarsLevel = Cars;
         container.Resolve<UpgradesManager>().UpdateValues();
+        foreach (var tower in locations.CurrentLocation.ChallengeTowers)
+        {
+            tower.SceneObject.SetActive(true);
+            tower.InitTower(Content.Dev.ChallengeTargetsShowcase.TowerDamage, Content.Dev.ChallengeTargetsShowcase.TowerHp,
+                Content.Dev.ChallengeTargetsShowcase.TowerFireRate, Content.Dev.ChallengeTargetsShowcase.TowerRepairTime,
+                Content.Dev.ChallengeTargetsShowcase.TowerRocketSpeed, Content.Dev.ChallengeTargetsShowcase.TowerExplosionForce,
+                Content.Dev.ChallengeTargetsShowcase.TowerUpwardsModifier);
+        }
 
         // Two minutes: the track fills, all nine models join, and every pool has grown to what the fight needs.
         for (int i = 0; i < 120 * 60; i++) _world.Step(Frame);
@@ -58,6 +70,11 @@ public class CombatFrameBenchmarks
         // Nine armed models destroy cars about as fast as the spawn point can replace them: wrecks wait on the
         // track to be cleared and count against the level, so fewer than twenty are alive at any time.
         Console.WriteLine($"// {cars} cars on the track ({alive} alive, the rest wrecks) and {location.ActiveMegaVehicles.Count} mega-vehicles");
+        int towers = 0;
+        foreach (var tower in location.ChallengeTowers)
+            if (tower.IsRunning) towers++;
+        if (_zombies.ActiveZombies.Count < Zombies) throw new InvalidOperationException($"Only {_zombies.ActiveZombies.Count} zombies on the track.");
+        Console.WriteLine($"// {_zombies.ActiveZombies.Count} zombies and {towers} towers on; {_zombies.ZombiesDied} zombies killed in setup");
         GC.KeepAlive(showcase);
     }
 
@@ -67,6 +84,7 @@ public class CombatFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine($"// After the run: {_zombies.ActiveZombies.Count} zombies on the track, {_zombies.ZombiesDied} killed in all");
         _world.Quit();
         GameEntry.Shutdown(_app);
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }

@@ -27,6 +27,9 @@ public sealed record LaunchOptions
     /// <summary>Developer option: one of every mega-vehicle model races on the current location, weapons firing.</summary>
     public bool MegaVehicles { get; init; }
 
+    /// <summary>Developer option: the current location's "zombies" or "towers" come to life without a challenge.</summary>
+    public string? Spawn { get; init; }
+
     /// <summary>Developer option: show just this location's scene (from <see cref="Camera"/>, or its overview).</summary>
     public string? Location { get; init; }
     public string? Camera { get; init; }
@@ -76,6 +79,8 @@ public static class CommandLine
                               rescues) and count the second location as opened, to show the radio tower
           --mega-vehicles     developer option: put one of every mega-vehicle model on the current
                               location's track, weapons firing (they are not saved)
+          --spawn zombies|towers  developer option: zombies keep coming to the current location, or its
+                              towers come on, without a challenge; the weapons take them first (not saved)
           --location NAME     developer option: show one location's scene instead of the game
           --camera NAME       with --location: the location camera to look through (default Overview)
           --ui-gallery        developer option: show every interface sprite and control instead of the game
@@ -155,6 +160,13 @@ public static class CommandLine
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         return Fail($"--frames needs a whole number of at least 1, not \"{v}\".");
                     o = o with { Frames = n };
+                    break;
+                }
+                case "--spawn":
+                {
+                    var v = Value();
+                    if (v is not ("zombies" or "towers")) return Fail($"--spawn takes zombies or towers, not \"{v}\".");
+                    o = o with { Spawn = v };
                     break;
                 }
                 case "--location":

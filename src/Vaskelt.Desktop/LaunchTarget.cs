@@ -49,6 +49,8 @@ internal sealed class LaunchTarget
         }
         _ = GameSounds.Prewarm(); // synthesis runs while the loading screen shows
         if (options.MegaVehicles) _ = new Content.Dev.MegaVehicleShowcase(world);
+        if (options.Spawn != null)
+            _ = new Content.Dev.ChallengeTargetsShowcase(world, options.Spawn == "towers" ? Content.Dev.ShowcaseTargets.Towers : Content.Dev.ShowcaseTargets.Zombies);
         var app = GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
         return new LaunchTarget { App = app, SceneName = MainSceneName };
     }

@@ -15,6 +15,8 @@ public class CliTests
     [InlineData("--demo-taps", "window=1280x720 frames= shot= data= flags=demo-taps")]
     [InlineData("--mega-vehicles --headless", "window=1280x720 frames= shot= data= flags=headless,mega-vehicles")]
     [InlineData("--refresh-table LocationBalanceConfig", "window=1280x720 frames= shot= data= flags=refresh:LocationBalanceConfig")]
+    [InlineData("--spawn zombies --headless", "window=1280x720 frames= shot= data= flags=headless,spawn:zombies")]
+    [InlineData("--spawn=towers", "window=1280x720 frames= shot= data= flags=spawn:towers")]
     public void Valid_command_lines(string line, string expected)
     {
         var result = CommandLine.Parse(Split(line));
@@ -22,7 +24,8 @@ public class CliTests
         var o = result.Options!;
         var flags = new[] { (o.Fullscreen, "fullscreen"), (o.Headless, "headless"), (o.Dev, "dev"), (o.Help, "help"), (o.Version, "version"), (o.RenderDemo, "demo"), (o.Uncapped, "uncapped"), (o.DemoTaps, "demo-taps"), (o.MegaVehicles, "mega-vehicles") }
             .Where(f => f.Item1).Select(f => f.Item2)
-            .Concat(o.RefreshTable != null ? ["refresh:" + o.RefreshTable] : []);
+            .Concat(o.RefreshTable != null ? ["refresh:" + o.RefreshTable] : [])
+            .Concat(o.Spawn != null ? ["spawn:" + o.Spawn] : []);
         Assert.Equal(expected, $"window={o.WindowWidth}x{o.WindowHeight} frames={o.Frames} shot={o.Screenshot} data={o.DataDir} flags={string.Join(",", flags)}");
     }
 
@@ -44,6 +47,8 @@ public class CliTests
     [InlineData("--dev=yes", "--dev")]
     [InlineData("--mega-vehicles=1", "--mega-vehicles")]
     [InlineData("stray", "stray")]
+    [InlineData("--spawn", "--spawn")]
+    [InlineData("--spawn cars", "--spawn")]
     public void Invalid_command_lines_name_the_offending_option(string line, string named)
     {
         var result = CommandLine.Parse(Split(line));

@@ -64,9 +64,9 @@ public sealed class Scene
     private static SceneObject? Find(SceneObject o, string name)
     {
         if (o.Name == name) return o;
-        foreach (var child in o.Transform.Children)
+        for (int i = 0; i < o.Transform.ChildCount; i++)
         {
-            var found = Find(child.SceneObject, name);
+            var found = Find(o.Transform.GetChild(i).SceneObject, name);
             if (found != null) return found;
         }
         return null;

@@ -119,6 +119,7 @@ internal sealed class DrivingFixture : IDisposable
         global::Content.Weapons.WeaponEffectTemplates.BindFactories(Container);
         global::Content.Weapons.ProjectileTemplates.BindPools(Container);
         VehicleTemplates.BindFactories(Container, models ?? VehicleModelTable.All);
+        global::Content.Zombies.ZombieTemplates.BindFactory(Container);
         Container.InjectTree(Effects.SceneObject);
         // Bound instances are used as they are: the game controller's own start-up is not part of these tests.
     }

@@ -32,7 +32,7 @@ public static class TrackBuilder
     {
         public required TrackGeometry Track;
         public required TrackTheme Theme;
-        public required Mesh Terrain, Road, Near, Far, Finish, FinishGlow, TowerBody, TowerTurret;
+        public required Mesh Terrain, Road, Near, Far, Finish, FinishGlow;
         public Mesh? PitGarage;
         public Mesh? Sky;
         public required Vector3[] TerrainVertices;
@@ -41,6 +41,7 @@ public static class TrackBuilder
 
     private static readonly ConditionalWeakTable<LocationData, Assets> Cache = new();
     private static readonly ConditionalWeakTable<LocationData, TrackGeometry> Geometries = new();
+    private static readonly ConditionalWeakTable<LocationData, Mesh[]> TowerMeshes = new();
 
     /// <summary>The road's centre lines of a location.</summary>
     public static TrackGeometry GeometryOf(LocationData data)
@@ -75,8 +76,6 @@ public static class TrackBuilder
             Sky = scenery.Sky.TriangleCount > 0 ? scenery.Sky.Build("sky") : null,
             Finish = Landmarks.FinishLine(track.RoadWidth, theme.PropAccent),
             FinishGlow = Landmarks.FinishLineGlow(track.RoadWidth),
-            TowerBody = Landmarks.TowerBody(theme.PropAccent),
-            TowerTurret = Landmarks.TowerTurret(theme.PropAccent),
             // Cars that start off the loop come out of a garage at the head of their pit lane.
             PitGarage = track.LeadIn.Length > 0 ? Landmarks.PitGarage(track.RoadWidth, theme.PropAccent, theme.PitWall) : null,
         };
@@ -99,6 +98,15 @@ public static class TrackBuilder
         look.Ambient = theme.Ambient;
         look.LightColor = theme.Light;
         look.LightDirection = theme.LightDirection;
+
+        // Towers are built with the location, not with its scenery, so that they are injected with it.
+        Mesh[] towerMeshes;
+        lock (TowerMeshes) towerMeshes = TowerMeshes.GetValue(data, static d =>
+        {
+            var accent = TrackTheme.For(d.Scenery, d.Colors).PropAccent;
+            return [Landmarks.TowerBody(accent), Landmarks.TowerTurret(accent)];
+        });
+        foreach (var tower in location.ChallengeTowerMarkers) BuildTower(location, tower, towerMeshes, track);
 
         var dressing = trackRoot.AddComponent<TrackDressing>();
         dressing.Data = data;
@@ -132,25 +140,15 @@ public static class TrackBuilder
         Draw(location._finishLine.CreateChild(ModelName), a.Finish, isStatic: true);
         if (a.PitGarage != null) Draw(location.CarSpawnPoint.SceneObject.CreateChild(ModelName), a.PitGarage, isStatic: true);
         if (location._finishLineEffect != null) Draw(location._finishLineEffect, a.FinishGlow, new Material(Color.White, unlit: true));
-
-        foreach (var tower in location.ChallengeTowerMarkers) DressTower(tower, a);
     }
 
-    private static void DressTower(Transform tower, Assets a)
+    private static void BuildTower(Location location, Transform tower, Mesh[] meshes, TrackGeometry track)
     {
-        var o = tower.SceneObject;
-        // The body faces the track's middle; the turret turns on its own once the tower is alive.
-        var towards = new Vector3(a.Track.Center.X, 0, a.Track.Center.Y) - tower.Position;
-        Draw(o.CreateChild(ModelName), a.TowerBody);
-        var turret = o.CreateChild(RotatingPartName);
-        turret.Transform.LocalPosition = new Vector3(0, Landmarks.TurretHeight, 0);
-        if (towards.LengthSquared() > 1e-6f) turret.Transform.LocalRotation = MathUtil.LookRotation(towards, Vector3.UnitY);
-        Draw(turret, a.TowerTurret);
-        for (int side = 0; side < 2; side++)
-            turret.CreateChild(FirePointName + " " + side).Transform.LocalPosition = new Vector3(side == 0 ? -0.4f : 0.4f, 0.05f, 2.5f);
-        o.CreateChild(DefaultAimPointName).Transform.LocalPosition = Vector3.Transform(new Vector3(0, Landmarks.TurretHeight, 6f), turret.Transform.LocalRotation);
+        // The turret first faces the track's middle and turns on its own once the tower is alive.
+        var built = Content.Towers.TowerBuilder.Build(tower.SceneObject, meshes[0], meshes[1], new Vector3(track.Center.X, 0, track.Center.Y));
+        location.ChallengeTowers.Add(built);
         // Towers only come alive during their challenge, which switches them on.
-        o.SetActive(false);
+        tower.SceneObject.SetActive(false);
     }
 
     private static void Draw(SceneObject o, Mesh mesh, Material? material = null, bool isStatic = false)

@@ -91,6 +91,7 @@ public sealed class GameInstaller : Component, IInstaller
     private static void BindFactories(Container container)
     {
         VehicleTemplates.BindFactories(container);
+        Content.Zombies.ZombieTemplates.BindFactory(container);
         WeaponEffectTemplates.BindFactories(container);
         container.BindPooledFactory<FlyOffText.Factory>(HudTemplates.FlyOffText(), HudTemplates.FlyOffPoolSize, HudTemplates.FlyOffGroupName);
     }

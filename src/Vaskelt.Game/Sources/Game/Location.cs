@@ -39,8 +39,11 @@ public sealed class Location : Component
     /// <summary>Where the location file puts the zombies' spawn points; nothing spawns there.</summary>
     public List<Transform> ZombieSpawnPointMarkers = [];
 
-    /// <summary>The challenge towers: drawn beside the track, with no part in play.</summary>
+    /// <summary>Where the location file puts the challenge towers.</summary>
     public List<Transform> ChallengeTowerMarkers = [];
+
+    /// <summary>The towers of the tower challenge, switched off until it runs.</summary>
+    public List<Tower> ChallengeTowers = [];
 
     /// <summary>The radio tower's object: its tap area and its counter hang from it.</summary>
     public Transform? LocatorTowerMarker;
