@@ -24,6 +24,9 @@ public sealed record LaunchOptions
     /// <summary>Developer demo: clicks on cars for the player (boosts and rescues) and opens the second location.</summary>
     public bool DemoTaps { get; init; }
 
+    /// <summary>Developer option: one of every mega-vehicle model races on the current location, weapons firing.</summary>
+    public bool MegaVehicles { get; init; }
+
     /// <summary>Developer option: show just this location's scene (from <see cref="Camera"/>, or its overview).</summary>
     public string? Location { get; init; }
     public string? Camera { get; init; }
@@ -65,6 +68,8 @@ public static class CommandLine
           --render-demo       developer option: show a small test scene instead of the game
           --demo-taps         developer option: click on cars for the player every few seconds (boosts,
                               rescues) and count the second location as opened, to show the radio tower
+          --mega-vehicles     developer option: put one of every mega-vehicle model on the current
+                              location's track, weapons firing (they are not saved)
           --location NAME     developer option: show one location's scene instead of the game
           --camera NAME       with --location: the location camera to look through (default Overview)
           --ui-gallery        developer option: show every interface sprite and control instead of the game
@@ -111,6 +116,7 @@ public static class CommandLine
                 case "--dev" when IsFlag(): o = o with { Dev = true }; break;
                 case "--render-demo" when IsFlag(): o = o with { RenderDemo = true }; break;
                 case "--demo-taps" when IsFlag(): o = o with { DemoTaps = true }; break;
+                case "--mega-vehicles" when IsFlag(): o = o with { MegaVehicles = true }; break;
                 case "--ui-gallery" when IsFlag(): o = o with { UiGallery = true }; break;
                 case "--uncapped" when IsFlag(): o = o with { Uncapped = true }; break;
                 case "--vehicle-gallery":

@@ -84,6 +84,7 @@ public static class Program
             return null;
         }
         _ = GameSounds.Prewarm(); // synthesis runs while the loading screen shows
+        if (options.MegaVehicles) _ = new Content.Dev.MegaVehicleShowcase(world);
         return GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
     }
 

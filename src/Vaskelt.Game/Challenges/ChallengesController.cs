@@ -16,6 +16,16 @@ public sealed class ChallengesController : Component
 
     public ChallengeState CurrentChallengeState { get; private set; } = ChallengeState.Ready;
 
+    /// <summary>The kind chosen for the next or running challenge; none until the scheduler exists.</summary>
+    public AChallenge? CurrentChallenge { get; private set; }
+
+    /// <summary>Puts the scheduler in a state with a challenge (for tests and developer views).</summary>
+    internal void SetChallenge(ChallengeState state, AChallenge? challenge)
+    {
+        CurrentChallengeState = state;
+        CurrentChallenge = challenge;
+    }
+
     /// <summary>Lengthens the running challenge by <paramref name="seconds"/>.</summary>
     public void AddExtraTimeToChallenge(double seconds, bool withDispose)
     {

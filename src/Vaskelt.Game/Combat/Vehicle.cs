@@ -52,7 +52,9 @@ public class Vehicle : BaseVehicle, ITarget
             melee.ApplyCollisionVisualEffect();
             melee.ApplyCollisionPhysicsEffect(_ai.RigidBody);
             float w = melee.GetCollisionDamage();
+            bool wasAlive = IsAlive;
             TakeDamage(w + w * reduction);
+            if (wasAlive && !IsAlive) melee.CountKill();
             return;
         }
 

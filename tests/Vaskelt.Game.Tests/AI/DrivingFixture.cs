@@ -52,6 +52,8 @@ internal sealed class DrivingFixture : IDisposable
     public readonly SilentAudioBackend AudioBackend = new();
     public readonly Container Container;
     public readonly LocationsManager Locations;
+    public readonly ChallengesController Challenges;
+    public readonly EffectsManager Effects;
     public readonly Location Location;
     public readonly TrackPath Path;
     public readonly List<object> Fired = [];
@@ -64,6 +66,7 @@ internal sealed class DrivingFixture : IDisposable
         World.Scenes.Register("Track", _ => { });
         Scene = World.Scenes.LoadScene("Track");
         Physics = PhysicsWorld.Of(World);
+        GameLayers.SetUpCollisions(Physics);
 
         var terrain = Scene.CreateObject("Terrain");
         terrain.Layer = GameLayers.Terrain;
@@ -109,7 +112,15 @@ internal sealed class DrivingFixture : IDisposable
         Container.BindInstance(GameController);
         Container.BindInstance(Location);
         Container.BindInstance(Locations);
+        Challenges = services.AddComponent<ChallengesController>();
+        Container.BindInstance(Challenges);
+        Effects = Scene.CreateObject("EffectsManager").AddComponent<EffectsManager>();
+        Container.BindInstance(Effects);
+        global::Content.Weapons.WeaponEffectTemplates.BindFactories(Container);
+        global::Content.Weapons.ProjectileTemplates.BindPools(Container);
         VehicleTemplates.BindFactories(Container, models ?? VehicleModelTable.All);
+        global::Content.Zombies.ZombieTemplates.BindFactory(Container);
+        Container.InjectTree(Effects.SceneObject);
         // Bound instances are used as they are: the game controller's own start-up is not part of these tests.
     }
 

@@ -189,18 +189,31 @@ public class TrackTests
         Assert.Single(location.TrackRoot.Transform.Children, c => c.SceneObject.Name == TrackBuilder.TerrainName);
     }
 
-    [Fact]
-    public void Towers_wait_switched_off_with_their_turret_and_fire_points()
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Towers_wait_switched_off_beside_the_road_with_cars_in_their_reach(string name)
     {
-        var b = Build("Warzone");
+        var b = Build(name);
+        Assert.NotEmpty(b.Data.Towers);
         Assert.Equal(b.Data.Towers.Count, b.Location.ChallengeTowerMarkers.Count);
-        foreach (var tower in b.Location.ChallengeTowerMarkers)
+        Assert.Equal(b.Data.Towers.Count, b.Location.ChallengeTowers.Count);
+        var nodes = b.Location.Path.GetNodes();
+        float clear = b.Data.Track.RoadWidth * 0.5f + global::Content.Towers.TowerBuilder.BodySize.X * 0.5f;
+        foreach (var tower in b.Location.ChallengeTowers)
         {
             Assert.False(tower.SceneObject.ActiveSelf);
+            Assert.Equal(GameLayers.Tower, tower.SceneObject.Layer);
             var turret = tower.SceneObject.FindChild(TrackBuilder.RotatingPartName)!;
+            Assert.Same(turret.Transform, tower._rotatingPart);
             Assert.NotNull(turret.GetComponent<MeshRenderer>()!.Mesh);
-            Assert.Equal(2, turret.Transform.Children.Count(c => c.SceneObject.Name.StartsWith(TrackBuilder.FirePointName)));
-            Assert.NotNull(tower.SceneObject.FindChild(TrackBuilder.DefaultAimPointName));
+            Assert.Equal(2, tower._firePoints.Count);
+            Assert.NotNull(tower._repairTimerImage);
+            // Off the road, yet near enough to it that there is always a car to fire at.
+            var at = tower.Transform.Position;
+            float nearest = nodes.Min(n => Vector3.Distance(n.Position with { Y = 0 }, at with { Y = 0 }));
+            Assert.True(nearest > clear, $"{name}: {tower.Name} stands {nearest:0.0} m from the road's middle");
+            Assert.True(nodes.Count(n => Vector3.Distance(n.Position, at) <= tower._targetDetectionDistance) >= 3,
+                $"{name}: {tower.Name} reaches too little of the track");
         }
     }
 }

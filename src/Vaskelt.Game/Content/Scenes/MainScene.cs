@@ -44,6 +44,7 @@ public static class MainScene
         LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
         var uiManager = UiManagerFactory.Build(managers);
         var gameEffects = managers.CreateChild("GameEffects").AddComponent<GameEffects>();
+        var effectsManager = managers.CreateChild("EffectsManager").AddComponent<EffectsManager>();
         var hud = Content.Hud.HudLayout.Build(uiManager.HUDCanvas!, spriteManager);
         var challenges = managers.CreateChild("ChallengesController").AddComponent<ChallengesController>();
         var gameController = managers.CreateChild("GameController").AddComponent<GameController>();
@@ -59,6 +60,7 @@ public static class MainScene
         gameInstaller._locationsManager = locationsManager;
         gameInstaller._uiManager = uiManager;
         gameInstaller._effects = gameEffects;
+        gameInstaller._effectsManager = effectsManager;
         gameInstaller._challengesController = challenges;
         gameInstaller._mainCamera = camera;
         gameInstaller._audioManager = audioManager;

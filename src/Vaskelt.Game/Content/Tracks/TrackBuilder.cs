@@ -133,24 +133,16 @@ public static class TrackBuilder
         if (a.PitGarage != null) Draw(location.CarSpawnPoint.SceneObject.CreateChild(ModelName), a.PitGarage, isStatic: true);
         if (location._finishLineEffect != null) Draw(location._finishLineEffect, a.FinishGlow, new Material(Color.White, unlit: true));
 
-        foreach (var tower in location.ChallengeTowerMarkers) DressTower(tower, a);
+        foreach (var tower in location.ChallengeTowerMarkers) DressTower(location, tower, a);
     }
 
-    private static void DressTower(Transform tower, Assets a)
+    private static void DressTower(Location location, Transform tower, Assets a)
     {
-        var o = tower.SceneObject;
-        // The body faces the track's middle; the turret turns on its own once the tower is alive.
-        var towards = new Vector3(a.Track.Center.X, 0, a.Track.Center.Y) - tower.Position;
-        Draw(o.CreateChild(ModelName), a.TowerBody);
-        var turret = o.CreateChild(RotatingPartName);
-        turret.Transform.LocalPosition = new Vector3(0, Landmarks.TurretHeight, 0);
-        if (towards.LengthSquared() > 1e-6f) turret.Transform.LocalRotation = MathUtil.LookRotation(towards, Vector3.UnitY);
-        Draw(turret, a.TowerTurret);
-        for (int side = 0; side < 2; side++)
-            turret.CreateChild(FirePointName + " " + side).Transform.LocalPosition = new Vector3(side == 0 ? -0.4f : 0.4f, 0.05f, 2.5f);
-        o.CreateChild(DefaultAimPointName).Transform.LocalPosition = Vector3.Transform(new Vector3(0, Landmarks.TurretHeight, 6f), turret.Transform.LocalRotation);
+        // The turret first faces the track's middle and turns on its own once the tower is alive.
+        var built = Content.Towers.TowerBuilder.Build(tower.SceneObject, a.TowerBody, a.TowerTurret, new Vector3(a.Track.Center.X, 0, a.Track.Center.Y));
+        location.ChallengeTowers.Add(built);
         // Towers only come alive during their challenge, which switches them on.
-        o.SetActive(false);
+        tower.SceneObject.SetActive(false);
     }
 
     private static void Draw(SceneObject o, Mesh mesh, Material? material = null, bool isStatic = false)

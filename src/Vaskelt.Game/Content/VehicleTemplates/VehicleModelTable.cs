@@ -1,4 +1,5 @@
 using Content.Vehicles;
+using Content.Weapons;
 using Sources.AI;
 using Vaskelt.Engine.Scenes;
 
@@ -34,6 +35,9 @@ internal sealed record VehicleModelRow
     /// <summary>Sets the editor values this model does not take from the defaults.</summary>
     public Action<VehicleModelSettings>? Tune { get; init; }
 
+    /// <summary>The mega-vehicle's weapon; null for an ordinary model.</summary>
+    public MegaWeaponSettings? Weapon { get; init; }
+
     /// <summary>Adds the model's vehicle component; the family's own class when the model has no class of its name.</summary>
     public Func<SceneObject, BaseVehicle>? AddComponent { get; init; }
 
@@ -62,17 +66,46 @@ internal static class VehicleModelTable
         Row<Dino>(VehicleType.Dino, "Dino", VehicleModels.Dino, s => { s.MaxHp = 300f; s.MaxSpeed = 67.5f; }),
     ];
 
+    // The weapons' values come from the traffic report with all nine on a 20-car track: each model destroys a
+    // few cars a minute, and none comes near emptying the track (twenty cars) in a minute.
     public static readonly IReadOnlyList<VehicleModelRow> Mega =
     [
-        Row<DozerBlade>(MegaVehicleType.DozerBlade, VehicleModels.DozerBlade, s => s.IsMelee = true),
-        Row<BombMiner>(MegaVehicleType.BombMiner, VehicleModels.BombMiner),
-        Row<MachineGunner>(MegaVehicleType.MachineGunner, VehicleModels.MachineGunner),
-        Row<Chainsaw>(MegaVehicleType.Chainsaw, VehicleModels.Chainsaw, s => s.IsMelee = true),
-        Row<RocketGunner>(MegaVehicleType.RocketGunner, VehicleModels.RocketGunner),
-        Row<Shocker>(MegaVehicleType.Shocker, VehicleModels.Shocker),
-        Row<Catapult>(MegaVehicleType.Catapult, VehicleModels.Catapult),
-        Row<BlasterGunner>(MegaVehicleType.BlasterGunner, VehicleModels.BlasterGunner),
-        Row<Pyromaniac>(MegaVehicleType.Pyromaniac, VehicleModels.Pyromaniac),
+        Row<DozerBlade>(MegaVehicleType.DozerBlade, VehicleModels.DozerBlade, new()
+        {
+            Kind = MegaWeaponKind.Melee, Damage = 60f, CollisionForce = 6f, StayDamage = 12f, StayForce = 3f, StayDelay = 0.5f,
+        }, s => s.IsMelee = true),
+        Row<BombMiner>(MegaVehicleType.BombMiner, VehicleModels.BombMiner, new()
+        {
+            Kind = MegaWeaponKind.Bomb, Damage = 110f, FireRate = 4f, BombsLimit = 3, ActivationTime = 1f, BlastRadius = 4.5f, BlastForce = 12f, Volume = 0.35f,
+        }),
+        Row<MachineGunner>(MegaVehicleType.MachineGunner, VehicleModels.MachineGunner, new()
+        {
+            Kind = MegaWeaponKind.Turret, Damage = 7f, Range = 22f, FireRate = 0.35f, AimSpeed = 4f, Volume = 0.18f,
+        }),
+        Row<Chainsaw>(MegaVehicleType.Chainsaw, VehicleModels.Chainsaw, new()
+        {
+            Kind = MegaWeaponKind.Melee, Damage = 40f, CollisionForce = 3f, StayDamage = 22f, StayForce = 1f, StayDelay = 0.3f,
+        }, s => s.IsMelee = true),
+        Row<RocketGunner>(MegaVehicleType.RocketGunner, VehicleModels.RocketGunner, new()
+        {
+            Kind = MegaWeaponKind.Rocket, Damage = 75f, Range = 40f, DetectionRadius = 3f, FireRate = 3.5f, ProjectileSpeed = 24f, AimSpeed = 3f, Volume = 0.35f,
+        }),
+        Row<Shocker>(MegaVehicleType.Shocker, VehicleModels.Shocker, new()
+        {
+            Kind = MegaWeaponKind.Shocker, Damage = 40f, Range = 20f, FireRate = 2f, Volume = 0.3f,
+        }),
+        Row<Catapult>(MegaVehicleType.Catapult, VehicleModels.Catapult, new()
+        {
+            Kind = MegaWeaponKind.Catapult, Damage = 95f, Range = 45f, DetectionRadius = 3.5f, FireRate = 4.5f, BlastRadius = 5f, BlastForce = 10f, Volume = 0.4f,
+        }),
+        Row<BlasterGunner>(MegaVehicleType.BlasterGunner, VehicleModels.BlasterGunner, new()
+        {
+            Kind = MegaWeaponKind.Blaster, Damage = 26f, Range = 26f, FireRate = 1.2f, AimSpeed = 3f, Volume = 0.25f,
+        }),
+        Row<Pyromaniac>(MegaVehicleType.Pyromaniac, VehicleModels.Pyromaniac, new()
+        {
+            Kind = MegaWeaponKind.Pyromaniac, Damage = 9f, Range = 13f, FireRate = 0.5f, AimSpeed = 3.5f, Volume = 0.2f,
+        }),
     ];
 
     /// <summary>Every model, ordinary ones first.</summary>
@@ -110,9 +143,11 @@ internal static class VehicleModelTable
         AddComponent = root => root.AddComponent<T>(),
     };
 
-    private static VehicleModelRow Row<T>(MegaVehicleType type, Func<VehicleModel> looks, Action<VehicleModelSettings>? tune = null)
+    private static VehicleModelRow Row<T>(MegaVehicleType type, Func<VehicleModel> looks, MegaWeaponSettings weapon,
+        Action<VehicleModelSettings>? tune = null)
         where T : MegaVehicle, new() => new()
     {
+        Weapon = weapon,
         Name = type.ToString(),
         MegaType = type,
         GroupName = "Mega_" + type,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sources.AI;
 using Content.Vehicles;
+using Content.Weapons;
 using Sources.Core;
 using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Physics;
@@ -132,6 +133,7 @@ public static class VehicleTemplates
             mega.MegaVehicleType = row.MegaType;
             mega.IsMelee = s.IsMelee;
             mega._weaponAi = root.AddComponent<WeaponAI>();
+            if (row.Weapon != null && rig.Weapon != null) WeaponBuilder.Add(root, rig.Weapon, row.Weapon, mega._weaponAi);
         }
     }
 }

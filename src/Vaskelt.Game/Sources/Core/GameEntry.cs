@@ -46,6 +46,7 @@ public static class GameEntry
             CollectionUtils.SeedShuffle(HeadlessSeed);
         }
         GameLayers.Define();
+        GameLayers.SetUpCollisions(Vaskelt.Engine.Physics.PhysicsWorld.Of(world));
         WorldReactive.InstallAsDefaults(world);
         SheetParserContainer.MainThreadPoster = world.Post;
         PortfolioManager.AttachTo(world);

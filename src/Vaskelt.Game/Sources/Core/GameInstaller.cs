@@ -3,6 +3,7 @@ using Content.Hud;
 using Sources.GraphicInterface;
 using Sources.GraphicInterface.WorldSpaceUI;
 using Content.VehicleTemplates;
+using Content.Weapons;
 using Sources.Game;
 using Sources.Integrations;
 using Vaskelt.Engine.Storage;
@@ -25,6 +26,7 @@ public sealed class GameInstaller : Component, IInstaller
     public UiManager _uiManager = null!;
     public GameEffects _effects = null!;
     public LocationsManager _locationsManager = null!;
+    public EffectsManager _effectsManager = null!;
     public ChallengesController _challengesController = null!;
     public Camera _mainCamera = null!;
     public AudioManager _audioManager = null!;
@@ -53,6 +55,7 @@ public sealed class GameInstaller : Component, IInstaller
         container.BindInstance(_uiManager);
         container.BindInstance(_effects);
         container.BindInstance(_locationsManager);
+        container.BindInstance(_effectsManager);
         container.BindInstance(_mainCamera);
         container.BindInstance(_audioManager);
         container.BindInstance(_spriteManager);
@@ -88,12 +91,12 @@ public sealed class GameInstaller : Component, IInstaller
     private static void BindFactories(Container container)
     {
         VehicleTemplates.BindFactories(container);
+        Content.Zombies.ZombieTemplates.BindFactory(container);
+        WeaponEffectTemplates.BindFactories(container);
         container.BindPooledFactory<FlyOffText.Factory>(HudTemplates.FlyOffText(), HudTemplates.FlyOffPoolSize, HudTemplates.FlyOffGroupName);
     }
 
-    private void BindPools(Container container)
-    {
-    }
+    private static void BindPools(Container container) => ProjectileTemplates.BindPools(container);
 
     private static void BindSignals(Container container)
     {

@@ -12,6 +12,9 @@ public static class GameLayers
     public const int Tower = 12;
     public const int Locator = 13;
 
+    /// <summary>Weapon volumes and projectiles: they find vehicles but never touch the ground or each other.</summary>
+    public const int Weapons = 14;
+
     public static void Define()
     {
         Layers.Define(Terrain, "Terrain");
@@ -20,5 +23,14 @@ public static class GameLayers
         Layers.Define(Zombie, "Zombie");
         Layers.Define(Tower, "Tower");
         Layers.Define(Locator, "Locator");
+        Layers.Define(Weapons, "Weapons");
+    }
+
+    /// <summary>Which layers never touch: weapon volumes and projectiles pass through the ground, the mega-vehicles and each other.</summary>
+    public static void SetUpCollisions(Vaskelt.Engine.Physics.PhysicsWorld physics)
+    {
+        physics.IgnoreLayerCollision(Weapons, Terrain);
+        physics.IgnoreLayerCollision(Weapons, MegaVehicles);
+        physics.IgnoreLayerCollision(Weapons, Weapons);
     }
 }

@@ -76,6 +76,13 @@ public sealed class AudioManager : Component
         _vfxSource.PlayOneShot(clip);
     }
 
+    /// <summary>Plays a clip of its own (a weapon's shot) over any already sounding; nothing when effects are off.</summary>
+    public void PlayClip(AudioClip clip, float volumeScale = 1f)
+    {
+        if (!IsSoundsEnabled) return;
+        _vfxSource.PlayOneShot(clip, volumeScale);
+    }
+
     /// <summary>Starts the race track. Every location plays the same one, so the number is not used.</summary>
     public void PlayLocationMusic(int locationNumber)
     {

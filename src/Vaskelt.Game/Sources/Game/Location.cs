@@ -38,8 +38,11 @@ public sealed class Location : Component
     /// <summary>Where the location file puts the zombies' spawn points; nothing spawns there.</summary>
     public List<Transform> ZombieSpawnPointMarkers = [];
 
-    /// <summary>The challenge towers: drawn beside the track, with no part in play.</summary>
+    /// <summary>Where the location file puts the challenge towers.</summary>
     public List<Transform> ChallengeTowerMarkers = [];
+
+    /// <summary>The towers of the tower challenge, switched off until it runs.</summary>
+    public List<Tower> ChallengeTowers = [];
 
     /// <summary>The radio tower's object: its tap area and its counter hang from it.</summary>
     public Transform? LocatorTowerMarker;
@@ -116,5 +119,10 @@ public sealed class FinishLineTrigger : Component
 {
     public Location Location = null!;
 
-    protected override void OnTriggerEnter(Collider other) => Location.OnFinishLineCrossed(other);
+    // A mega-vehicle's blade or flame volume is part of its body too: only the body itself counts a crossing.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Layer == Sources.Core.GameLayers.Weapons) return;
+        Location.OnFinishLineCrossed(other);
+    }
 }
