@@ -334,6 +334,9 @@ public static class HudLayout
         counter._counterCanvas = goalCanvas;
         counter._goalCounter = Text(goal.SceneObject, "Goal", "0/0", 44, Color.White, TopCentre, TopCentre, new Vector2(0, 6), new Vector2(380, 52));
         counter._timeCounter = Text(goal.SceneObject, "Time", "", 34, Color.White, BottomCentre, BottomCentre, new Vector2(0, -6), new Vector2(380, 44));
+        // A press on the counter shows the rules of the running challenge.
+        counter._goalCounterButton = goal.SceneObject.AddComponent<Button>();
+        counter._goalCounterButton.TargetGraphic = goal;
         goal.SceneObject.SetActive(false);
         hud._challengeGoalCounter = counter;
 
