@@ -92,7 +92,8 @@ public sealed class ZombieChallenge : AChallenge
     {
         _zombiesCounter++;
         if (_zombieFactory is not { } factory) return;
-        var zombie = factory.Create(new ZombieSpawnData { Position = point.Transform.Position });
+        // An all-zero rotation would turn the body into nothing: the zombie starts upright and turns to its path.
+        var zombie = factory.Create(new ZombieSpawnData { Position = point.Transform.Position, Rotation = System.Numerics.Quaternion.Identity });
         activeZombies.Add(zombie);
     }
 
