@@ -27,6 +27,12 @@ public sealed record LaunchOptions
     /// <summary>Developer option: one of every mega-vehicle model races on the current location, weapons firing.</summary>
     public bool MegaVehicles { get; init; }
 
+    /// <summary>Developer option: a challenge of this kind starts a few seconds in (Zombie, Race, Bomb, Towers).</summary>
+    public ChallengeType? Challenge { get; init; }
+
+    /// <summary>With <see cref="Challenge"/>: end it won (true) or timed out (false) a few seconds into the run.</summary>
+    public bool? ChallengeSuccess { get; init; }
+
     /// <summary>Developer option: show just this location's scene (from <see cref="Camera"/>, or its overview).</summary>
     public string? Location { get; init; }
     public string? Camera { get; init; }
@@ -70,6 +76,9 @@ public static class CommandLine
                               rescues) and count the second location as opened, to show the radio tower
           --mega-vehicles     developer option: put one of every mega-vehicle model on the current
                               location's track, weapons firing (they are not saved)
+          --challenge KIND    developer option: start a challenge (Zombie, Race, Bomb or Towers) a few
+                              seconds in, in the current location
+          --challenge-end won|lost  with --challenge: end it that way a few seconds into the run
           --location NAME     developer option: show one location's scene instead of the game
           --camera NAME       with --location: the location camera to look through (default Overview)
           --ui-gallery        developer option: show every interface sprite and control instead of the game
@@ -146,6 +155,21 @@ public static class CommandLine
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         return Fail($"--frames needs a whole number of at least 1, not \"{v}\".");
                     o = o with { Frames = n };
+                    break;
+                }
+                case "--challenge":
+                {
+                    var v = Value();
+                    if (!Enum.TryParse<ChallengeType>(v, ignoreCase: true, out var kind) || !Enum.IsDefined(kind) || int.TryParse(v, out _))
+                        return Fail($"--challenge takes Zombie, Race, Bomb or Towers, not \"{v}\".");
+                    o = o with { Challenge = kind };
+                    break;
+                }
+                case "--challenge-end":
+                {
+                    var v = Value();
+                    if (v is not ("won" or "lost")) return Fail($"--challenge-end takes won or lost, not \"{v}\".");
+                    o = o with { ChallengeSuccess = v == "won" };
                     break;
                 }
                 case "--location":

@@ -85,6 +85,7 @@ public static class Program
         }
         _ = GameSounds.Prewarm(); // synthesis runs while the loading screen shows
         if (options.MegaVehicles) _ = new Content.Dev.MegaVehicleShowcase(world);
+        if (options.Challenge is { } challenge) _ = new Content.Dev.ChallengeShowcase(world, challenge, options.ChallengeSuccess);
         return GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
     }
 

@@ -33,6 +33,7 @@ public sealed class ChallengeGoalCounter : Component
         _signalBus.Subscribe<ChallengeGoalCounterUpdateSignal>(OnChallengeGoalCounterUpdate);
         _signalBus.Subscribe<ChallengeTimeUpdateSignal>(OnChallengeTimeUpdate);
         _goalCounterButton?.OnClick.AddListener(() => _challenges.OpenChallengeWindow(true));
+        OnChallengeActiveStateChanged(new ChallengeStateChangedSignal(_challenges.CurrentChallengeState));
     }
 
     // The scheduler publishes its state at its own start; the state it holds now counts as well.

@@ -337,7 +337,7 @@ public static class HudLayout
         // A press on the counter shows the rules of the running challenge.
         counter._goalCounterButton = goal.SceneObject.AddComponent<Button>();
         counter._goalCounterButton.TargetGraphic = goal;
-        goal.SceneObject.SetActive(false);
+        // Left active: the counter hides itself at once and must hear the challenge signals while hidden.
         hud._challengeGoalCounter = counter;
 
         var startPanel = root.CreateChild("ChallengeStartCounter");
