@@ -40,7 +40,7 @@ public abstract class AChallenge : Component, IChallenge
     [Inject] protected ChallengesController challengesController = null!;
 
     /// <summary>The goal of the run under way.</summary>
-    public int Goal { get; protected set; }
+    public int Goal { get; protected internal set; }
 
     public virtual PriorityTargets GetCurrentPriorityTarget() => priorityTarget;
     public virtual void StartChallengeBehaviour() => goalCounter = 0;
