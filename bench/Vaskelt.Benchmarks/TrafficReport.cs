@@ -83,6 +83,7 @@ public static class TrafficReport
                         name, speed ?? state.ActualVehicleSpeedCoefficient.Value, location.ActiveVehicles.Count, stats.Summary(), clock.Elapsed.TotalSeconds));
                     if (contacts) Console.WriteLine(tally.Summary());
                     if (megas) PrintKills(seconds, destroyed, megaSeconds, killsBefore);
+                    foreach (var place in stats.StuckPlaces) Console.WriteLine("  stuck: " + place);
                 }
                 bus.TryUnsubscribe(onDestroyed);
             }

@@ -52,6 +52,12 @@ public sealed record LaunchOptions
 
     /// <summary>With the window gallery: only this language (default: all).</summary>
     public string? Language { get; init; }
+
+    /// <summary>Write the player's progress to this file and exit.</summary>
+    public string? ExportSave { get; init; }
+
+    /// <summary>Replace the player's progress with this file (the old save goes to the backups) and exit.</summary>
+    public string? ImportSave { get; init; }
 }
 
 public sealed record ParseResult(LaunchOptions? Options, string? Error)
@@ -89,6 +95,9 @@ public static class CommandLine
           --window-gallery DIR  developer option: open every window with sample data and write one
                               screenshot per window and language into DIR, then quit
           --language NAME     with --window-gallery: only this language (e.g. Russian)
+          --export-save FILE  write the saved progress to FILE, then exit
+          --import-save FILE  replace the saved progress with FILE (the replaced save is kept in
+                              saves/backups), then exit
           --help              show this text
           --version           show the version
         """;
@@ -207,6 +216,13 @@ public static class CommandLine
                     o = o with { Language = v };
                     break;
                 }
+                case "--export-save" or "--import-save":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail($"{arg} needs a file name.");
+                    o = arg == "--export-save" ? o with { ExportSave = v } : o with { ImportSave = v };
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = Value();
@@ -221,6 +237,7 @@ public static class CommandLine
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
         if (o.Headless && o.WindowGallery != null) return Fail("--window-gallery needs a window; it cannot be used with --headless.");
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen cannot be used with --headless.");
+        if (o.ExportSave != null && o.ImportSave != null) return Fail("--export-save and --import-save cannot be used together.");
         return new ParseResult(o, null);
     }
 

@@ -62,6 +62,9 @@ public static class Program
                 Log.Error($"Cannot start: {shipped.Fatal[0]}");
                 return 1;
             }
+            if (options.ExportSave != null) return ExportSave(options.ExportSave);
+            if (options.ImportSave != null) return ImportSave(options.ImportSave);
+            using var signals = QuitSignals.Install();
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
     }
@@ -100,14 +103,12 @@ public static class Program
         world.SetService<IInput>(input);
         var renderer = new Renderer(world, new NullRenderBackend(options.WindowWidth, options.WindowHeight));
         AudioSetup.Install(world, new SilentAudioBackend());
-        bool cancelled = false;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancelled = true; };
         var app = StartGame(world, options);
         // A save carries on from the moment it was left, with no time away: the same save gives the same run.
         if (app != null && GameEntry.SavedLeaveTime() is { } left) gameClock.SetUtc(left);
         var clock = Stopwatch.StartNew();
         long frames = 0;
-        while (!cancelled && (options.Frames == null || frames < options.Frames))
+        while (!QuitSignals.Requested && (options.Frames == null || frames < options.Frames))
         {
             input.Update();
             gameClock.Advance(frameStep);
@@ -186,7 +187,7 @@ public static class Program
         {
             while (true)
             {
-                if (Raylib.WindowShouldClose()) break;
+                if (Raylib.WindowShouldClose() || QuitSignals.Requested) break;
                 bool nowMinimized = Raylib.IsWindowMinimized();
                 if (nowMinimized != minimized)
                 {
@@ -264,6 +265,27 @@ public static class Program
         }
         var stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss-fff", System.Globalization.CultureInfo.InvariantCulture);
         return System.IO.Path.Combine(folder, "Vaskelt_" + stamp + ".png");
+    }
+
+    private static int ExportSave(string file)
+    {
+        try
+        {
+            Sources.Game.Saves.PortfolioManager.ExportSave(file);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: the save cannot be written to \"{file}\": {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int ImportSave(string file)
+    {
+        if (Sources.Game.Saves.PortfolioManager.ImportSave(file) is not { } problem) return 0;
+        Console.Error.WriteLine($"error: nothing was imported: {problem}");
+        return 1;
     }
 
     private static async Task<int> RefreshTable(string name)

@@ -92,6 +92,19 @@ public sealed class Container
 
     public bool HasBinding<T>() => _byType.ContainsKey(typeof(T));
 
+    /// <summary>The bound objects that exist so far (singles not created yet are left out), in binding order.</summary>
+    public IEnumerable<object> BoundInstances()
+    {
+        foreach (var binding in _bindings)
+            if (binding.Instance != null) yield return binding.Instance;
+    }
+
+    /// <summary>Whether this container has injected the object (its members filled, its Construct methods run).</summary>
+    public bool IsInjected(object target) => _injected.TryGetValue(target, out _);
+
+    /// <summary>Whether <see cref="InitializeAll"/> has run the object's Initialize.</summary>
+    public bool IsInitialized(object instance) => _initialized.Contains(instance);
+
     /// <summary>Binds a plain pool: instances of its item are built from <paramref name="template"/>.</summary>
     public TPool BindPool<TPool>(Template template, int initialSize, string groupName) where TPool : ComponentPoolBase, new()
     {

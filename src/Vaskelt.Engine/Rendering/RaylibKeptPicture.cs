@@ -12,19 +12,22 @@ namespace Vaskelt.Engine.Rendering;
 /// </summary>
 internal sealed class RaylibKeptPicture : IDisposable
 {
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColorBufferBit = 0x4000, DepthBufferBit = 0x100;
 
     [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
     private static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
+    private readonly StaticPictureTargets _targets;
+    private readonly GlFramebuffers _ops = new();
     private RenderTexture2D _frame, _kept;
     private int _targetWidth, _targetHeight;
-    private long _keptKey, _pendingKey;
     private bool _failed;
 
+    public RaylibKeptPicture() => _targets = new StaticPictureTargets(_ops);
+
     /// <summary>The frame is being drawn offscreen, to be shown by <see cref="Present"/>.</summary>
-    public bool IsOffscreen { get; private set; }
+    public bool IsOffscreen => _targets.IsOffscreen;
 
     /// <summary>
     /// Starts drawing a <paramref name="width"/> by <paramref name="height"/> frame offscreen: the kept picture
@@ -34,47 +37,43 @@ internal sealed class RaylibKeptPicture : IDisposable
     public StaticLayer Begin(int width, int height, long staticKey, RlColor clear)
     {
         if (_failed || width <= 0 || height <= 0 || !EnsureTargets(width, height)) return StaticLayer.None;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_frame.Id);
+        _ops.ClearColor = clear;
+        var layer = _targets.Begin(staticKey);
         Rlgl.Viewport(0, 0, width, height);
-        IsOffscreen = true;
-        _pendingKey = staticKey;
-        if (_keptKey == staticKey)
-        {
-            Copy(_kept.Id, _frame.Id, width, height, ColorBufferBit | DepthBufferBit);
-            return StaticLayer.Restored;
-        }
-        Raylib.ClearBackground(clear);
-        return StaticLayer.Recording;
+        return layer;
     }
 
     /// <summary>Keeps what is drawn so far as the picture of the key given to <see cref="Begin"/>.</summary>
-    public void KeepStaticPart()
-    {
-        if (!IsOffscreen) return;
-        Rlgl.DrawRenderBatchActive();
-        Copy(_frame.Id, _kept.Id, _targetWidth, _targetHeight, ColorBufferBit | DepthBufferBit);
-        _keptKey = _pendingKey;
-    }
+    public void KeepStaticPart() => _targets.EndStatic();
 
     /// <summary>Copies the finished 3D picture to the window and draws there again; the interface goes on top.</summary>
     public void Present(int screenWidth, int screenHeight)
     {
-        if (!IsOffscreen) return;
-        IsOffscreen = false;
-        Rlgl.DrawRenderBatchActive();
-        Copy(_frame.Id, 0, _targetWidth, _targetHeight, ColorBufferBit);
-        Rlgl.DisableFramebuffer();
+        if (!_targets.End()) return;
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
     }
 
-    private static void Copy(uint from, uint to, int w, int h, int mask)
+    /// <summary>The picture's framebuffer calls, in raylib's GL layer.</summary>
+    private sealed class GlFramebuffers : IFramebufferOps
     {
-        Rlgl.BindFramebuffer(ReadFramebuffer, from);
-        Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, mask);
-        // Leave the frame being drawn bound for both reading and drawing.
-        Rlgl.BindFramebuffer(Framebuffer, to == 0 ? from : to);
+        public RlColor ClearColor;
+
+        public void Flush() => Rlgl.DrawRenderBatchActive();
+
+        public void Bind(uint target)
+        {
+            if (target == 0) Rlgl.DisableFramebuffer();
+            else Rlgl.EnableFramebuffer(target);
+        }
+
+        public void Blit(uint from, uint to, int width, int height, bool withDepth)
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, from);
+            Rlgl.BindFramebuffer(DrawFramebuffer, to);
+            rlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, withDepth ? ColorBufferBit | DepthBufferBit : ColorBufferBit);
+        }
+
+        public void Clear() => Raylib.ClearBackground(ClearColor);
     }
 
     private bool EnsureTargets(int w, int h)
@@ -92,6 +91,7 @@ internal sealed class RaylibKeptPicture : IDisposable
         }
         _targetWidth = w;
         _targetHeight = h;
+        _targets.SetTargets(_frame.Id, _kept.Id, w, h);
         return true;
     }
 
@@ -102,7 +102,7 @@ internal sealed class RaylibKeptPicture : IDisposable
         _frame = default;
         _kept = default;
         _targetWidth = _targetHeight = 0;
-        _keptKey = 0;
+        _targets.SetTargets(0, 0, 0, 0);
     }
 
     public void Dispose() => ReleaseTargets();

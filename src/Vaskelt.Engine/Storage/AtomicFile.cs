@@ -1,8 +1,13 @@
+using System.Runtime.InteropServices;
+
 namespace Vaskelt.Engine.Storage;
 
 /// <summary>Writes a file so that a crash or power loss leaves either the old or the new content.</summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
+    /// <summary>The temporary files this class leaves behind when the process is killed mid-write start so.</summary>
+    public static string TemporaryPattern(string fileName) => $".{fileName}.*.tmp";
+
     public static void WriteAllText(string path, string text) =>
         Write(path, stream =>
         {
@@ -12,7 +17,8 @@ public static class AtomicFile
 
     /// <summary>
     /// Lets <paramref name="writeContent"/> fill a temporary file beside <paramref name="path"/>, flushes it to the
-    /// disk and renames it over the old file. If writing fails, the old file stays as it was.
+    /// disk, renames it over the old file and flushes the folder, so the rename itself survives a power loss.
+    /// If writing fails, the old file stays as it was.
     /// </summary>
     public static void Write(string path, Action<Stream> writeContent)
     {
@@ -27,10 +33,53 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            FlushDirectory(directory);
         }
         finally
         {
             if (File.Exists(temp)) File.Delete(temp);
         }
     }
+
+    /// <summary>Deletes the temporary files a killed write left in <paramref name="directory"/>; returns how many.</summary>
+    public static int RemoveLeftovers(string directory, string fileName)
+    {
+        if (!Directory.Exists(directory)) return 0;
+        int removed = 0;
+        foreach (var file in Directory.EnumerateFiles(directory, TemporaryPattern(fileName)))
+        {
+            try { File.Delete(file); removed++; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    /// <summary>
+    /// Makes the folder's entries durable. Windows keeps renames in its file system journal and has no such call
+    /// for a folder; elsewhere the folder is opened and synced.
+    /// </summary>
+    public static void FlushDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = Open(directory, 0);
+            if (fd < 0) return;
+            _ = Fsync(fd);
+            _ = Close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No C library to ask: the file itself is flushed, which is most of the guarantee.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync")]
+    private static partial int Fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 }

@@ -63,6 +63,7 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
     private readonly Action _restoreDefaultMaterial;
     private float[] _tyreSpin = [];
     private bool _subscribedToBoosters;
+    private int _loopNodesAtLastFinish = -1;
 
     protected BaseVehicle()
     {
@@ -107,6 +108,7 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
         _disposables = new CompositeDisposable();
         _ai.OnSpawned(vehicleData);
         _isTapCooldown = false;
+        _loopNodesAtLastFinish = -1;
         _pool = pool;
         BeginGracePeriod(SpawnGraceSeconds);
 
@@ -208,6 +210,24 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
         if (effect == null) return;
         effect.SetActive(false);
         effect.SetActive(true);
+    }
+
+    // ---- finish line ----
+
+    /// <summary>
+    /// Whether crossing the finish line now is a lap to pay: the car moves along
+    /// <paramref name="drivingDirection"/> and, since its last paid finish, has come at least half way round
+    /// the loop. A car knocked back over the line and driving over it again is not paid twice.
+    /// A zero direction is not checked; a vehicle without a driver has no lap to check.
+    /// </summary>
+    public bool TryCountFinish(Vector3 drivingDirection)
+    {
+        if (_ai == null) return true;
+        if (drivingDirection != Vector3.Zero && Vector3.Dot(_ai.RigidBody.Velocity, drivingDirection) <= 0f) return false;
+        int reached = _ai.LoopNodesReached;
+        if (_loopNodesAtLastFinish >= 0 && reached - _loopNodesAtLastFinish < Math.Max(1, _ai.LoopNodeCount / 2)) return false;
+        _loopNodesAtLastFinish = reached;
+        return true;
     }
 
     // ---- every frame ----
@@ -353,6 +373,19 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
         Observable.Timer(TimeSpan.FromSeconds(WreckSeconds), World.GameTimeProvider())
             .Subscribe(this, static (_, self) => self.RemoveWreck())
             .AddTo(_disposables);
+    }
+
+    /// <summary>
+    /// Takes the vehicle off the track for good, alive or wrecked, back into its pool (a location that
+    /// starts over). Nothing is fired: it was not destroyed. A vehicle without a pool is only hidden.
+    /// </summary>
+    public void ReturnToPool()
+    {
+        var pool = _pool;
+        _pool = null;
+        IsAlive = false;
+        if (pool != null) pool.Despawn(this);
+        else SetSuspended(true);
     }
 
     private void RemoveWreck()

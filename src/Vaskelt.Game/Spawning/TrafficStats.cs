@@ -27,6 +27,9 @@ public sealed class TrafficStats
     private readonly List<Life> _ended = [];
 
     public List<double> LapTimes { get; } = [];
+
+    /// <summary>Where each stuck spell began: time, vehicle, node and place, and whether it lay on its roof.</summary>
+    public List<string> StuckPlaces { get; } = [];
     public int Finishes { get; private set; }
     public int StuckSpells { get; private set; }
     public int Wrecks { get; private set; }
@@ -94,6 +97,10 @@ public sealed class TrafficStats
                 else if (now - life.SlowSince > StuckSeconds && !life.StuckCounted)
                 {
                     StuckSpells++;
+                    var at = vehicle.Transform.Position;
+                    StuckPlaces.Add(string.Format(CultureInfo.InvariantCulture, "t {0:0.0} s {1} node {2}{3} at ({4:0.0}, {5:0.0}, {6:0.0}){7}",
+                        now, vehicle.SceneObject.Name, vehicle.AI.CurrentNode, vehicle.AI.IsOnStartingPath ? " of the pit lane" : "",
+                        at.X, at.Y, at.Z, vehicle.Transform.Up.Y < 0f ? ", on its roof" : ""));
                     life.StuckCounted = true;
                     life.EverStuck = true;
                 }

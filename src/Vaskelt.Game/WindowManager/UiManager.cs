@@ -122,13 +122,20 @@ public sealed class UiManager : Component
     protected override void OnFrame()
     {
         if (_input == null || !_input.WasKeyPressed(Key.Escape)) return;
+        PressEscape();
+    }
+
+    /// <summary>What the Escape key does: the topmost real window handles it (the investment button and effects are passed over). False when no window is open.</summary>
+    public bool PressEscape()
+    {
         for (int i = _windowsStack.Count - 1; i >= 0; i--)
         {
             var element = _windowsStack[i];
             if (element.IsDestroyed || !IsWindow(element)) continue;
             element.OnEscapePressed();
-            return;
+            return true;
         }
+        return false;
     }
 
     private static bool IsWindow(AbstractUiElement element) => element is not (InvestmentButton or AbstractVisualEffect);

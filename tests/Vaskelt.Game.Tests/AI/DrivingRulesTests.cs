@@ -105,7 +105,8 @@ public class DrivingRulesTests
             using var f = new DrivingFixture(loop, withLeadIn: false);
             var target = f.Path.GetNodes()[0].Position;
             var at = target - new Vector3(0f, 0f, 8f);
-            Block(f, at + new Vector3(0f, 1f, 4.5f), new Vector3(6f, 1.5f, 1f), GameLayers.Vehicles);
+            // Within the short forward look: the probes start 2 m ahead of the car.
+            Block(f, at + new Vector3(0f, 1f, 3.3f), new Vector3(6f, 1.5f, 1f), GameLayers.Vehicles);
             f.RunSteps(1);
             using var _ = GameRandom.UseSeed(seed);
             var car = f.SpawnCar(f.SpawnData(at, Quaternion.Identity, 0, false));

@@ -34,6 +34,43 @@ public class TrafficTests(ITestOutputHelper output)
         Assert.True(stats.FewestFinishesOfLivingVehicles >= 20, stats.Summary());
         Assert.Equal(0, stats.StuckVehicles);
     }
+
+    /// <summary>
+    /// Twelve cars down the test track's pit lane at the speed factors the tables and the Speed booster reach:
+    /// each reaches the loop clear of the cars already on it, instead of beside one, where the pair would
+    /// knock together every lap.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(1.3f)]
+    [InlineData(1.5f)]
+    [InlineData(2.0f)]
+    public void Cars_from_the_pit_lane_join_the_loop_clear_of_its_traffic(float speedFactor)
+    {
+        using var f = new DrivingFixture();
+        f.GameState.ActualVehicleSpeedCoefficient.Value = speedFactor;
+        using var manager = f.StartVehiclesManager(12);
+        var joined = new HashSet<BaseVehicle>(ReferenceEqualityComparer.Instance);
+        var room = new List<float>();
+        for (int i = 0; i < (int)(60 / DrivingFixture.Step); i++)
+        {
+            f.World.Step(DrivingFixture.Step);
+            foreach (var v in f.Location.ActiveVehicles)
+            {
+                if (joined.Contains(v) || v.AI.LoopNodesReached == 0) continue;
+                joined.Add(v);
+                float nearest = float.MaxValue;
+                foreach (var other in f.Location.ActiveVehicles)
+                    if (other != v && other.IsAlive && !other.AI.IsOnStartingPath)
+                        nearest = MathF.Min(nearest, System.Numerics.Vector3.Distance(other.Transform.Position, v.Transform.Position));
+                if (nearest < float.MaxValue) room.Add(nearest);
+            }
+        }
+        output.WriteLine("room at each join: " + string.Join(", ", room.Select(r => r.ToString("0.0"))));
+        Assert.Equal(12, joined.Count);
+        // Centre to centre: a car length and a gap of a metre or more.
+        Assert.All(room, r => Assert.True(r > 5.5f, "a car joined " + r.ToString("0.0") + " m from another"));
+    }
 }
 
 public class ModelLapTests(ITestOutputHelper output)

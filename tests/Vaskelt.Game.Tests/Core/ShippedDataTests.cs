@@ -62,7 +62,8 @@ public class ShippedDataTests
                     File.WriteAllText(Path.Combine(folder, "Atlantis.json"), File.ReadAllText(jurassic)
                         .Replace("\"LocationName\": \"Jurassic\"", "\"LocationName\": \"Atlantis\"")
                         .Replace("\"Order\": 7", "\"Order\": 8")
-                        .Replace("\"MegaVehicleUniqId\": \"", "\"MegaVehicleUniqId\": \"Atl"));
+                        .Replace("\"MegaVehicleUniqId\": \"", "\"MegaVehicleUniqId\": \"Atl")
+                        .Replace("\"FormerUniqIds\": [\"", "\"FormerUniqIds\": [\"Atl"));
                     break;
                 case "empty": File.WriteAllText(jurassic, ""); break;
             }

@@ -80,8 +80,8 @@ public class PlaythroughTests(ITestOutputHelper output)
                 if (i % 6 != 0) continue;
                 if (ui.IsAnyWindowOpened())
                 {
-                    var top = ui.WindowsStack[^1];
-                    Act(() => top.OnEscapePressed());
+                    // As the Escape key would: the top element may be an effect or the investment button.
+                    Act(() => ui.PressEscape());
                     continue;
                 }
                 var button = hud._locationUpgradeButton;
@@ -107,7 +107,7 @@ public class PlaythroughTests(ITestOutputHelper output)
             // world runs on between presses.
             for (int i = 0; i < CloseFrames && ui.IsAnyWindowOpened(); i++)
             {
-                if (i % 6 == 0) Act(() => ui.WindowsStack[^1].OnEscapePressed());
+                if (i % 6 == 0) Act(() => ui.PressEscape());
                 world.Step(Frame);
             }
             Assert.False(ui.IsAnyWindowOpened(), "Still open after closing: " + string.Join(", ", ui.WindowsStack.Select(w => w.GetType().Name)));

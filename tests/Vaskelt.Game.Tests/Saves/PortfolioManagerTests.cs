@@ -13,8 +13,7 @@ namespace Vaskelt.Game.Tests.Saves;
 public class PortfolioManagerTests
 {
     // Every key, in file order, as the game writes it.
-    private const string FullSave =
-        """{"Money":"123456789012345678901234567890","Experience":7,"Level":4,"CarBoxes":2,"Maps":[{"MapName":"Desert","LocationLevel":12,"CarsLevel":3,"MaxStars":2,"AchievementsCollected":1,"IsEverOpenedByPlayer":true,"Vehicles":[{"NextWaypointIndex":5,"IsOnStartingPath":false,"PositionX":1.5,"PositionY":-0.25,"PositionZ":300.125,"RotationY":90}],"MegaVehicles":[{"NextWaypointIndex":2,"IsOnStartingPath":true,"PositionX":0,"PositionY":0.5,"PositionZ":-7.75,"RotationY":180.5,"VehicleUniqId":"DozerBlade"}],"MegaVehiclesParts":[{"MegaVehicleUniqId":"DozerBlade","CollectedParts":3,"Order":0,"IsUnlocked":false,"IsCollected":false}]},{"MapName":"Луна","LocationLevel":1,"CarsLevel":0,"MaxStars":0,"AchievementsCollected":0,"IsEverOpenedByPlayer":false,"Vehicles":[],"MegaVehicles":[],"MegaVehiclesParts":[]}],"OfflineModeStartTime":-8584343380854775808,"ChallengeAvailabilityEndTime":0,"ChallengeActiveEndTime":-8584343200854775808,"ChallengeCooldownEndTime":0,"LocationForChallengeName":"Desert","LastPlayedChallenge":2,"RateUsAvailTime":-8584343020854775808,"LastOpenedLocation":"Луна"}""";
+    internal const string FullSave = SaveSamples.Full;
 
     private static string SaveWith(string key, JsonNode? value)
     {
@@ -85,12 +84,12 @@ public class PortfolioManagerTests
         { 1, null, 1, "25" },
         { -3, "5", 1, "5" },
         { 2, "0", 2, "0" },
-        { 9, "-40", 9, "-40" },
+        { 9, "-40", 9, "0" },
     };
 
     [Theory]
     [MemberData(nameof(LoadedValues))]
-    public void Saved_level_below_two_and_empty_money_are_mended(int level, string? money, int expectedLevel, string expectedMoney)
+    public void Saved_level_below_two_empty_and_negative_money_are_mended(int level, string? money, int expectedLevel, string expectedMoney)
     {
         var text = SaveWith("Money", money == null ? null : JsonValue.Create(money));
         text = JsonNode.Parse(text)!.AsObject() is var o && (o["Level"] = level) != null ? o.ToJsonString() : text;
@@ -388,16 +387,21 @@ public class PortfolioManagerTests
     }
 
     [Fact]
-    public void A_leftover_temporary_file_is_ignored()
+    public void A_leftover_temporary_file_is_removed_at_start()
     {
         var f0 = new PortfolioFixture(balance: HandMade(), existingSave: FullSave);
         var leftover = Path.Combine(f0.SaveDir, ".game.save.4242.7.tmp");
         File.WriteAllText(leftover, """{"Money":"99","Exper""");
+        Directory.CreateDirectory(Path.Combine(f0.SaveDir, "backups"));
+        var leftoverBackup = Path.Combine(f0.SaveDir, "backups", ".game-20260101-000000-000.save.4242.7.tmp");
+        File.WriteAllText(leftoverBackup, "{");
         PortfolioManager.ResetForTests(f0.DataDir, f0.Balance, f0.Clock);
         using var f = f0;
 
         Assert.Equal(4, PortfolioManager.Level.Value);
         Assert.Empty(f.Log.Errors);
+        Assert.False(File.Exists(leftover));
+        Assert.False(File.Exists(leftoverBackup));
         f.SaveAndWait();
         Assert.Equal(FullSave, File.ReadAllText(f.SavePath));
     }
@@ -408,10 +412,8 @@ public class PortfolioManagerTests
         { "not an object", "[1, 2]" },
         { "null", "null" },
         { "garbage", "\u0001\u0002 nonsense" },
-        { "no level", SaveWithout("Level") },
-        { "no maps", SaveWithout("Maps") },
-        { "money not a number", SaveWith("Money", "12abc") },
-        { "level as text", SaveWith("Level", "four") },
+        { "deep nesting", new string('[', 100_000) + new string(']', 100_000) },
+        { "a string", "\"game\"" },
     };
 
     [Theory]
@@ -428,6 +430,7 @@ public class PortfolioManagerTests
         Assert.Equal(new BigInteger(25), PortfolioManager.Money.Value);
         Assert.Equal(1, PortfolioManager.Level.Value);
         Assert.Empty(PortfolioManager.Maps);
+        Assert.Equal(SaveLoadNoticeKind.NewGame, PortfolioManager.LoadNotice?.Kind);
 
         // The new game saves normally; a second damaged file would get its own name.
         f.SaveAndWait();

@@ -360,6 +360,19 @@ public static class HudLayout
         console.SceneObject.AddComponent<LogConsole>()._text = consoleText;
         hud._debugConsole = console.SceneObject;
 
+        // Saves failing: across the top, under the money and the stars, where it cannot be missed.
+        var noticeRoot = root.CreateChild("SaveFailureNotice");
+        UiBuild.Rect(noticeRoot).Place(TopCentre, TopCentre, new Vector2(0, 270), new Vector2(1240, 130));
+        var notice = noticeRoot.AddComponent<SaveFailureNotice>();
+        var noticePanel = UiBuild.Image(noticeRoot, "Panel", new Color(0.72f, 0.08f, 0.1f, 0.94f), 22f).Stretched();
+        noticePanel.RaycastTarget = false;
+        notice._panel = noticePanel.SceneObject;
+        notice._text = UiBuild.Label(noticePanel.SceneObject, "Text", "", 32, Color.White, TextAlignment.Center, 3f).Stretched(16f);
+        notice._text.WordWrap = true;
+        notice._text.AutoSize = true;
+        notice._text.MinFontSize = 18f;
+        hud._saveFailureNotice = notice;
+
         var fps = UiBuild.Label(root, "FpsCounter", "", 26, Color.FromHex("#7CFF8A"), TextAlignment.TopLeft, 3f)
             .At(TopLeft, TopLeft, new Vector2(30, 200), new Vector2(420, 36));
         fps.SceneObject.SetActive(false);

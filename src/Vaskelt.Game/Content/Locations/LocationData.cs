@@ -118,6 +118,10 @@ public sealed class MegaVehicleData
 {
     public string MegaVehicleName = "";
     public string MegaVehicleUniqId = "";
+
+    /// <summary>Identifiers this vehicle had before; saves that still use one are carried over.</summary>
+    public List<string> FormerUniqIds = [];
+
     public MegaVehicleType VehicleType;
     public string MegaVehicleSprite = "";
     public int PartsToUnlock;
@@ -128,6 +132,7 @@ public sealed class MegaVehicleData
     {
         MegaVehicleName = MegaVehicleName,
         MegaVehicleUniqId = MegaVehicleUniqId,
+        FormerUniqIds = [.. FormerUniqIds ?? []],
         VehicleType = VehicleType,
         MegaVehicleSprite = MegaVehicleSprite,
         PartsToUnlock = PartsToUnlock,

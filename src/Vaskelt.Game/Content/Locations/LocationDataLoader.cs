@@ -44,8 +44,9 @@ public static class LocationDataLoader
 
         var problems = new List<string>();
         CheckUnique(all, static d => d.Order.ToString(CultureInfo.InvariantCulture), "order", problems);
-        CheckUnique(all.SelectMany(static d => (d.MegaVehicles ?? []).Select(m => (d, m))).ToList(),
-            static p => p.m.MegaVehicleUniqId, "mega-vehicle identifier", problems,
+        // Former identifiers too: an old save's record must lead to one vehicle only.
+        CheckUnique(all.SelectMany(static d => (d.MegaVehicles ?? []).SelectMany(m => (m.FormerUniqIds ?? []).Prepend(m.MegaVehicleUniqId).Select(id => (d, id)))).ToList(),
+            static p => p.id, "mega-vehicle identifier", problems,
             static p => p.d.LocationName);
         var orders = all.Select(static d => d.Order).Order().ToList();
         if (problems.Count == 0 && !orders.SequenceEqual(Enumerable.Range(0, all.Count)))
@@ -198,6 +199,7 @@ public static class LocationDataLoader
             if (m.Order == MegaVehicleOrder.Undefined) p.Add($"{at}.Order is missing");
             if (m.PartsToUnlock is < 1 or > 1000) p.Add($"{at}.PartsToUnlock {m.PartsToUnlock} must be 1 to 1000");
             if (!(m.CollectCoefficient is > 0 and <= 1e6)) p.Add($"{at}.CollectCoefficient {Num(m.CollectCoefficient)} must be above 0 and at most 1000000");
+            if ((m.FormerUniqIds ?? []).Any(string.IsNullOrWhiteSpace)) p.Add($"{at}.FormerUniqIds holds an empty identifier");
         }
         if (p.Count > 0) return p;
         foreach (var g in megas.GroupBy(static m => m.MegaVehicleUniqId).Where(static g => g.Count() > 1))

@@ -32,10 +32,11 @@ public sealed class VehicleModelSettings
     public float ForwardStiffness = 3f;
 
     /// <summary>
-    /// Sideways grip, high enough that a lone car still holds the 11 m corners at twice its base speed (the
-    /// Speed booster); at 5 it slid wide from a factor of 1.5 on, missed nodes and turned back into traffic.
+    /// Sideways grip, high enough that a car holds its line through the corners at twice its base speed (the
+    /// Speed booster) with a neighbour a car length away: at 15 the cars drifted wide into each other from a
+    /// speed factor of 1.3 on, and one knock set off a pile-up in the pack.
     /// </summary>
-    public float SidewaysStiffness = 15f;
+    public float SidewaysStiffness = 50f;
 
     /// <summary>
     /// How close a node must come to count as reached: most of the 10 m road's width, so a car knocked or
@@ -44,10 +45,11 @@ public sealed class VehicleModelSettings
     public float NodeReachAccuracy = 7f;
 
     /// <summary>
-    /// How far ahead the driver looks for vehicles to steer round. Short: twenty cars on a lap run about
-    /// 10 m apart, and a longer look sends every follower swerving into the car beside it.
+    /// How far ahead the driver looks for vehicles to steer round: only a car it is about to touch. Twenty
+    /// cars on a lap run about 10 m apart, and a longer look sends every follower swerving out beside the car
+    /// it follows, where the next corner knocks the two together.
     /// </summary>
-    public float ObstacleDetectionDistance = 3f;
+    public float ObstacleDetectionDistance = 1f;
 
     /// <summary>Share of the steer angle a car beside pushes the driver away by; enough to keep two cars from drifting together.</summary>
     public float SideIntervalAvoidingRatio = 0.4f;

@@ -190,8 +190,10 @@ internal static partial class VehicleModels
         WheelWidth = 0.44f,
         Wheel = ModelShape.Wheel(0.36f, 0.44f, Tyre, Color.FromHex("#F2C230")),
         WheelPositions = Wheels(0.82f, 0.36f, 1.35f, -1.3f),
-        BodySize = new(1.1f, 0.7f, 3.9f),
-        BodyCenter = new(0, 0.5f, 0.1f),
+        // Over the bare wheels and up to the helmet: the other drivers' look-ahead, a metre up and a metre
+        // either side of the middle, must find a racer ahead of them.
+        BodySize = new(2.1f, 0.8f, 3.9f),
+        BodyCenter = new(0, 0.75f, 0.1f),
         Exhausts = [new(0, 0.55f, -1.95f)],
         SmokePoint = new(0, 0.8f, -1.3f),
         BodyMeshes = Variants("Bolide", [

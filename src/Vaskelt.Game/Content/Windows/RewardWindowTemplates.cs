@@ -238,6 +238,18 @@ internal static class RewardWindowTemplates
         w._okButton = GreenButton(panel, "Ok", new Vector2(0, 560), new Vector2(380, 130), "Window_Ok", out _);
     });
 
+    public static Template SaveNotice() => new("SaveNoticeWindow", root =>
+    {
+        var w = root.AddComponent<SaveNoticeWindow>();
+        Modal(root, w);
+        var panel = Panel(root, new Vector2(1000, 620));
+        w._restoredHeader = Ribbon(panel, "RestoredHeader", "SaveRestored_Title", "panel_blue");
+        w._newGameHeader = Ribbon(panel, "NewGameHeader", "SaveNewGame_Title", "panel_purple");
+        w._closeButton = CloseCross(panel);
+        w._descriptionText = Body(panel, "Description", "", new Vector2(0, 300), new Vector2(860, 300), 40f);
+        w._okButton = GreenButton(panel, "Ok", new Vector2(0, 520), new Vector2(380, 130), "Window_Ok", out _);
+    });
+
     private static SceneObject BoosterBadge(SceneObject frame, string name, string corner)
     {
         var face = SpriteImage(frame, name, "booster_" + name).Stretched(6f);

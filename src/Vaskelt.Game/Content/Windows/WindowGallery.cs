@@ -171,6 +171,14 @@ public sealed class WindowGallery
             }),
             ("radio-tower-first", (ui, _) => ui.Show<LocatorInfoWindow>(new LocatorInfoSetup { IsFirstShow = true }, c)),
             ("radio-tower", (ui, _) => ui.Show<LocatorInfoWindow>(new LocatorInfoSetup { IsFirstShow = false }, c)),
+            ("save-restored", (ui, _) => ui.Show<SaveNoticeWindow>(new SaveNoticeSetup
+            {
+                Notice = new Sources.Game.Saves.SaveLoadNotice(Sources.Game.Saves.SaveLoadNoticeKind.Restored, new DateTime(2026, 12, 24, 17, 45, 0)),
+            }, c)),
+            ("save-new-game", (ui, _) => ui.Show<SaveNoticeWindow>(new SaveNoticeSetup
+            {
+                Notice = new Sources.Game.Saves.SaveLoadNotice(Sources.Game.Saves.SaveLoadNoticeKind.NewGame, null),
+            }, c)),
             ("level-up-effect", (ui, _) =>
             {
                 ui.Show<LevelUpWindow>(new LevelUpWindowSetup { Reward = 1500, RegularCoeff = 3, SpecialCoeff = 3, NextLocationLevelsToUnlock = 5, CurrentPlayerLvl = 4, Ratio = 0.75f, NextLocationName = "Location_City" }, c);

@@ -106,6 +106,12 @@ public sealed class VehicleAI : Component
 
     public bool IsOnStartingPath { get; private set; }
 
+    /// <summary>Nodes of the main loop reached in this life: how far round the loop the car has come.</summary>
+    public int LoopNodesReached { get; private set; }
+
+    /// <summary>Nodes in the main loop.</summary>
+    public int LoopNodeCount => _nodes.Count;
+
     public float Velocity => _rigidBody.Velocity.Length();
 
     public Rigidbody RigidBody => _rigidBody;
@@ -154,6 +160,7 @@ public sealed class VehicleAI : Component
         _actualSteering = _steering;
         _currentTorque = _torque;
         CurrentNode = vehicleData.PathNode;
+        LoopNodesReached = 0;
         _currentMaxSpeed = _maxSpeed;
         _currentSpeed = 0f;
 
@@ -324,6 +331,7 @@ public sealed class VehicleAI : Component
         _nodeSpeedModifier = node.AfterNodeMaxSpeed;
         _nodeTorqueModifier = node.AfterNodeTorque;
         UpdateValues();
+        if (!IsOnStartingPath) LoopNodesReached++;
         if (CurrentNode + 1 == list.Count)
         {
             IsOnStartingPath = false;

@@ -209,6 +209,14 @@ public sealed partial class GameController : Component
         _vehiclesManager ??= _container.Instantiate<VehiclesManager>();
         CameraChangeLogic(false);
         CheckForLocatorTowerIncome();
+        ShowSaveNotice();
+    }
+
+    /// <summary>A damaged save restored from a backup, or lost: the player hears it from the game, once.</summary>
+    private void ShowSaveNotice()
+    {
+        if (PortfolioManager.TakeLoadNotice() is { } notice)
+            _uiManager.Show<SaveNoticeWindow>(new SaveNoticeSetup { Notice = notice }, CanvasType.BottomCanvas);
     }
 
     public VehiclesManager? VehiclesManager => _vehiclesManager;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sources.AI;
 using Sources.Signals;
 using Vaskelt.Engine.Physics;
@@ -70,6 +71,7 @@ public sealed class Location : Component
 
     private SignalBus _signalBus = null!;
     private bool _subscribed;
+    private Vector3? _drivingDirectionAtFinish;
 
     public void Construct(SignalBus signalBus) => _signalBus = signalBus;
 
@@ -113,7 +115,28 @@ public sealed class Location : Component
         if (body.Tag != VehicleTag) return;
         var vehicle = body.GetComponentInParent<BaseVehicle>();
         if (vehicle == null) return;
+        if (!vehicle.TryCountFinish(DrivingDirectionAtFinish())) return;
         _signalBus.Fire(new FinishLineCrossedSignal { Vehicle = vehicle });
+    }
+
+    /// <summary>The loop's direction at the finish line, from the nodes either side of the node nearest to it.</summary>
+    private Vector3 DrivingDirectionAtFinish()
+    {
+        if (_drivingDirectionAtFinish is Vector3 known) return known;
+        var direction = Vector3.Zero;
+        var nodes = Path?.GetNodes();
+        if (nodes is { Count: >= 2 } && _finishLine != null)
+        {
+            var line = _finishLine.Transform.Position;
+            int nearest = 0;
+            for (int i = 1; i < nodes.Count; i++)
+                if (Vector3.DistanceSquared(nodes[i].Position, line) < Vector3.DistanceSquared(nodes[nearest].Position, line)) nearest = i;
+            var along = nodes[(nearest + 1) % nodes.Count].Position - nodes[(nearest - 1 + nodes.Count) % nodes.Count].Position;
+            along.Y = 0f;
+            if (along.LengthSquared() > 1e-6f) direction = Vector3.Normalize(along);
+        }
+        _drivingDirectionAtFinish = direction;
+        return direction;
     }
 }
 

@@ -137,6 +137,7 @@ public sealed class LocationsManager : Component
         token.MegaVehiclesParts ??= [];
         var parts = token.MegaVehiclesParts;
         var catalogue = FindTemplate(mapName)?.MegaVehicles ?? [];
+        CarryOverFormerIds(mapName, token, catalogue);
 
         if (parts.Count > 0)
         {
@@ -158,6 +159,29 @@ public sealed class LocationsManager : Component
             PortfolioManager.Save();
         }
         return parts;
+    }
+
+    /// <summary>
+    /// An older save keeps part records and saved mega-vehicles under identifiers the catalogue has since
+    /// replaced: they take the current identifier, so no part the player found is lost.
+    /// </summary>
+    private static void CarryOverFormerIds(string mapName, MapToken token, List<MegaVehicleLocationInfo> catalogue)
+    {
+        var parts = token.MegaVehiclesParts;
+        foreach (var entry in catalogue)
+        {
+            foreach (var former in entry.FormerUniqIds)
+            {
+                var record = FindRecord(parts, former);
+                if (record != null && FindRecord(parts, entry.MegaVehicleUniqId) == null)
+                {
+                    Log.Info($"{mapName}: the parts of mega-vehicle {former} are now kept as {entry.MegaVehicleUniqId}.");
+                    record.MegaVehicleUniqId = entry.MegaVehicleUniqId;
+                }
+                foreach (var saved in token.MegaVehicles ?? [])
+                    if (string.Equals(saved.VehicleUniqId, former, StringComparison.Ordinal)) saved.VehicleUniqId = entry.MegaVehicleUniqId;
+            }
+        }
     }
 
     private static MegaVehiclePartsToken NewPartsRecord(MegaVehicleLocationInfo entry) => new()
@@ -378,7 +402,7 @@ public sealed class LocationsManager : Component
 
     /// <summary>
     /// Restarts a location after one of its mega-vehicles was collected: both levels back to 1, its vehicles
-    /// gone; stars, claimed achievements and part records stay, and it stays opened and becomes current.
+    /// back in their pools; stars, claimed achievements and part records stay, and it stays opened and becomes current.
     /// </summary>
     public void ResetLocationProgress(string locationName)
     {
@@ -418,7 +442,8 @@ public sealed class LocationsManager : Component
 
     private static void ClearVehicles(Location location)
     {
-        foreach (var vehicle in location.ActiveVehicles) vehicle.SetSuspended(true);
+        // Back to their pools: hidden ones would pile up with every collection.
+        foreach (var vehicle in location.ActiveVehicles.ToArray()) vehicle.ReturnToPool();
         location.ActiveVehicles.Clear();
         location.ActiveMegaVehicles.Clear();
     }

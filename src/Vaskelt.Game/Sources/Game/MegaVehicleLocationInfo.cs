@@ -11,6 +11,9 @@ public class MegaVehicleLocationInfo
     /// <summary>Unique across all locations.</summary>
     public string MegaVehicleUniqId = "";
 
+    /// <summary>Identifiers the vehicle had before, still found in older saves.</summary>
+    public List<string> FormerUniqIds = [];
+
     public MegaVehicleType VehicleType;
 
     /// <summary>Name of the picture shown in the collection and box windows.</summary>

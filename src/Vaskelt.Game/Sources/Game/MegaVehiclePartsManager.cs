@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Sources.Balance;
 using Sources.Game.Saves;
+using Sources.Integrations;
 using Sources.Signals;
 using Sources.Utils;
 using Vaskelt.Engine.Logging;
@@ -31,12 +32,15 @@ public sealed class MegaVehiclePartsManager : Component
     private SignalBus _signalBus = null!;
     private LocationsManager _locationsManager = null!;
     private UpgradesManager _upgradesManager = null!;
+    private AnalyticsService _analytics = null!;
 
     /// <summary>The draws' generator, seeded from the game's own so a seeded run draws the same parts; tests give their own.</summary>
     public Random Random { get; set; } = new(GameRandom.NextSeed());
 
-    public void Construct(SignalBus signalBus, LocationsManager locationsManager, UpgradesManager upgradesManager)
+    public void Construct(SignalBus signalBus, LocationsManager locationsManager, UpgradesManager upgradesManager,
+        AnalyticsService analytics)
     {
+        _analytics = analytics;
         _signalBus = signalBus;
         _locationsManager = locationsManager;
         _upgradesManager = upgradesManager;
@@ -318,6 +322,7 @@ public sealed class MegaVehiclePartsManager : Component
         }
         record.IsCollected = true;
         PortfolioManager.Save();
+        _analytics.TrackMegaVehicleCollect(vehicleUniqId);
         _signalBus.Fire(new MegaVehicleCollectSignal(locationName, vehicleUniqId));
         return true;
     }

@@ -43,6 +43,7 @@ public sealed class VehiclesManager : IFrameSystem, IDisposable
     private bool _retryNextFrame;
     private bool _disposed;
     private readonly CompositeDisposable _disposables = new();
+    private PitLaneJoin? _join;
 
     public bool IsCooldown => _isCooldown;
 
@@ -95,6 +96,9 @@ public sealed class VehiclesManager : IFrameSystem, IDisposable
 
     public void OnFrame(World world)
     {
+        var current = _locations.CurrentLocation;
+        if (current != null && _join?.Location == current)
+            _join.Watch(world.Time.Time, _gameState.ActualVehicleSpeedCoefficient.Value);
         if (!_retryNextFrame) return;
         _retryNextFrame = false;
         TrySpawnVehicle();
@@ -152,7 +156,11 @@ public sealed class VehiclesManager : IFrameSystem, IDisposable
             if (spawned != null) location.ActiveVehicles.Add(spawned);
         }
 
-        if (spawned != null) _lastSpawnedVehicle = spawned;
+        if (spawned != null)
+        {
+            _lastSpawnedVehicle = spawned;
+            JoinOf(location)?.OnSpawned(spawned, _world.Time.Time);
+        }
         Observable.Timer(TimeSpan.FromSeconds(COOLDOWN_SECONDS), _world.GameTimeProvider())
             .Subscribe(this, static (_, self) => self.EndCooldown())
             .AddTo(_disposables);
@@ -179,7 +187,21 @@ public sealed class VehiclesManager : IFrameSystem, IDisposable
     {
         int found = _physics.SphereOverlap(location.CarSpawnPoint.Position, SpawnZoneRadius, _vehiclesInZone, _vehiclesLayerMask);
         Array.Clear(_vehiclesInZone, 0, found);
-        return found > 0;
+        if (found > 0) return true;
+        // The garage is free: wait still while the new car would meet the loop's traffic where the lane joins it.
+        var join = JoinOf(location);
+        return join != null && join.IsBlocked(_gameState.ActualVehicleSpeedCoefficient.Value, Math.Max(_gameState.ActualCarsLevel.Value, 1), _world.Time.Time);
+    }
+
+    /// <summary>The pit-lane timing of the location cars spawn in, measured afresh after a change of location; null when its cars start on the loop.</summary>
+    private PitLaneJoin? JoinOf(Location location)
+    {
+        if (_join?.Location != location)
+        {
+            if (location.Path == null || location.CarSpawnPoint == null) return null;
+            _join = new PitLaneJoin(location);
+        }
+        return _join.HasLane ? _join : null;
     }
 
     /// <summary>The first collected mega-vehicle of the catalogue that is not on the track; null when none is due.</summary>

@@ -60,6 +60,9 @@ public sealed class HUDController : Component
     /// <summary>Layout labels that show a fixed term; they follow the language.</summary>
     public readonly List<(Label Label, string Term)> _fixedTerms = [];
 
+    /// <summary>The banner shown while saves fail.</summary>
+    public SaveFailureNotice? _saveFailureNotice;
+
     [Inject] private UpgradesManager _upgrades = null!;
     [Inject] private GameController _gameController = null!;
     [Inject] private ChallengesController _challengesController = null!;

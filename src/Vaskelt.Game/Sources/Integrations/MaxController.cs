@@ -1,5 +1,6 @@
 using Installers;
 using Sources.Core;
+using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Logging;
 using Vaskelt.Engine.Scenes;
 
@@ -7,9 +8,10 @@ namespace Sources.Integrations;
 
 /// <summary>
 /// Keeps one rewarded video loaded, shows it on request and reports the outcome to the one pending
-/// requester. In a development build every video is available and rewarded at once.
+/// requester. In a development build every video is available and rewarded at once. The container
+/// starts it (<see cref="IInitializable"/>); nothing else does.
 /// </summary>
-public sealed class MaxController : IAdsController, IFrameSystem
+public sealed class MaxController : IAdsController, IInitializable, IFrameSystem
 {
     /// <summary>Real seconds between a failed load and the next try.</summary>
     public const float LoadRetrySeconds = 3f;
@@ -34,6 +36,9 @@ public sealed class MaxController : IAdsController, IFrameSystem
     }
 
     public Action? OnRewardedVideoLoaded { get; set; }
+
+    /// <summary>Initialize has run: the SDK start was asked for (or the development build said so).</summary>
+    public bool IsStarted => _initialized;
 
     public bool IsRewardedVideoAvailable =>
         _devMode || (_sdkInitialized && _sdk.IsRewardedReady(_pluginsIds.MaxSdkRewardedAdUnitId));

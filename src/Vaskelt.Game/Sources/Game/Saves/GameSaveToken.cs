@@ -4,25 +4,25 @@ using Sources.Game;
 namespace Sources.Game.Saves;
 
 /// <summary>
-/// The save file's one object. Every key is written on save and required on load: a file without one
-/// was not written by the game, and is set aside rather than half-read.
+/// The save file's one object. Every key is written on save; <see cref="SaveReader"/> reads a file that lacks
+/// some (an older build's) with defaults.
 /// </summary>
 public class GameSaveToken
 {
     /// <summary>Decimal digits, "-" in front if negative.</summary>
-    [JsonRequired] public string Money = "";
-    [JsonRequired] public int Experience;
-    [JsonRequired] public int Level;
-    [JsonRequired] public int CarBoxes;
-    [JsonRequired] public List<MapToken> Maps = [];
-    [JsonRequired] public long OfflineModeStartTime;
-    [JsonRequired] public long ChallengeAvailabilityEndTime;
-    [JsonRequired] public long ChallengeActiveEndTime;
-    [JsonRequired] public long ChallengeCooldownEndTime;
-    [JsonRequired] public string LocationForChallengeName = "";
-    [JsonRequired] public int LastPlayedChallenge;
-    [JsonRequired] public long RateUsAvailTime;
-    [JsonRequired] public string LastOpenedLocation = "";
+    public string Money = "";
+    public int Experience;
+    public int Level;
+    public int CarBoxes;
+    public List<MapToken> Maps = [];
+    public long OfflineModeStartTime;
+    public long ChallengeAvailabilityEndTime;
+    public long ChallengeActiveEndTime;
+    public long ChallengeCooldownEndTime;
+    public string LocationForChallengeName = "";
+    public int LastPlayedChallenge;
+    public long RateUsAvailTime;
+    public string LastOpenedLocation = "";
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

@@ -110,6 +110,36 @@ public static class PortfolioManager
     /// <summary>True while the save thread writes.</summary>
     public static bool IsSaving => S.SaveThread is { IsAlive: true };
 
+    /// <summary>Seconds of failed saves after which the player is told.</summary>
+    public const double SaveFailureNoticeSeconds = 60;
+
+    /// <summary>A failed save is tried again after this many seconds, not only at the next autosave.</summary>
+    public const float FailedSaveRetrySeconds = 5f;
+
+    /// <summary>The save folder while saves have failed for a minute or more; null once a save succeeds.</summary>
+    public static string? SaveFailureFolder
+    {
+        get
+        {
+            var state = S;
+            return state.FailingSince is { } since && (state.Options.Clock.UtcNow - since).TotalSeconds >= SaveFailureNoticeSeconds
+                ? state.SaveDirectory
+                : null;
+        }
+    }
+
+    /// <summary>What the last load had to do beyond reading the main file: a backup restored or a new game.</summary>
+    public static SaveLoadNotice? LoadNotice => S.LoadNotice;
+
+    /// <summary>The notice, once: the window that shows it takes it.</summary>
+    public static SaveLoadNotice? TakeLoadNotice()
+    {
+        var state = S;
+        var notice = state.LoadNotice;
+        state.LoadNotice = null;
+        return notice;
+    }
+
     // ---- Experience and boxes ----------------------------------------------------------------------------
 
     /// <summary>Experience needed for the next level: grows by the step per level and stops growing at level 15.</summary>
@@ -224,47 +254,119 @@ public static class PortfolioManager
 
     // ---- Load, save, clear -------------------------------------------------------------------------------
 
-    /// <summary>Reads the save file into the state; a missing, empty or damaged file starts a new game.</summary>
-    public static void Load()
+    /// <summary>
+    /// Reads the save file into the state. A file that is not a save, or whose load or first save fails, is
+    /// set aside and the newest backup that loads takes its place; a missing file does the same, and only when
+    /// no backup loads does a new game start. <see cref="LoadNotice"/> says which happened.
+    /// </summary>
+    public static void Load() => Load(restoreBackups: true);
+
+    private static void Load(bool restoreBackups)
     {
         var state = _state ?? S;
-        var path = Path.Combine(state.SaveDirectory, SaveFileName);
+        var directory = state.SaveDirectory;
+        var path = Path.Combine(directory, SaveFileName);
         var balance = state.Options.Balance();
+        state.LoadNotice = null;
+        state.MainIsGood = false;
+        RemoveLeftovers(directory);
 
-        GameSaveToken? token = null;
-        BigInteger money = 0;
-        string? problem = null;
-        try
+        var outcome = TryLoad(state, path, out var problem);
+        if (outcome == LoadOutcome.Loaded)
         {
-            if (File.Exists(path))
+            state.MainIsGood = true;
+            Log.Info("Game save has been loaded.");
+            return;
+        }
+        bool mainFree = outcome != LoadOutcome.Damaged || SetAside(state, path, problem!);
+
+        var backups = restoreBackups ? SaveBackups.List(directory) : [];
+        foreach (var backup in backups)
+        {
+            if (TryLoad(state, backup.Path, out var backupProblem) != LoadOutcome.Loaded)
             {
-                var text = File.ReadAllText(path, Encoding.UTF8);
-                if (!string.IsNullOrWhiteSpace(text))
+                Log.Warning($"Backup {Path.GetFileName(backup.Path)} could not be loaded either ({backupProblem}).");
+                continue;
+            }
+            try
+            {
+                // A damaged file that could not be moved is not overwritten: the next save decides.
+                if (mainFree)
                 {
-                    token = JsonSerializer.Deserialize(text, SaveJson.Context.GameSaveToken)
-                        ?? throw new JsonException("The save holds no object.");
-                    money = ParseMoney(token.Money, balance);
+                    AtomicFile.WriteAllText(path, File.ReadAllText(backup.Path, Encoding.UTF8));
+                    // Its own save time, so the next save does not keep it a second time under a new name.
+                    File.SetLastWriteTime(path, backup.SavedAt);
+                    state.MainIsGood = true;
                 }
             }
-        }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
-        {
-            token = null;
-            problem = e.Message;
-        }
-
-        if (problem != null) SetAside(state, path, problem);
-
-        if (token == null)
-        {
-            state.Maps = [];
-            state.Money.Value = balance.StartMoney;
-            state.Level.Value = 1;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The state is loaded; the next save writes the main file.
+                Log.Error($"The restored backup could not be copied to {SaveFileName}: {e.Message}");
+            }
+            state.LoadNotice = new SaveLoadNotice(SaveLoadNoticeKind.Restored, backup.SavedAt);
+            Log.Warning($"Game save restored from the backup {Path.GetFileName(backup.Path)} of {backup.SavedAt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}.");
             return;
         }
 
-        state.Money.Value = money;
-        state.Level.Value = token.Level < 2 ? 1 : token.Level;
+        StartNewGame(state, balance);
+        if (outcome == LoadOutcome.Damaged || backups.Count > 0)
+        {
+            state.LoadNotice = new SaveLoadNotice(SaveLoadNoticeKind.NewGame, null);
+            Log.Error("No save or backup could be loaded. A new game starts.");
+        }
+    }
+
+    private enum LoadOutcome { Missing, Loaded, Damaged }
+
+    private static void StartNewGame(PortfolioState state, GameBalance balance)
+    {
+        state.Maps = [];
+        state.Money.Value = balance.StartMoney;
+        state.Level.Value = 1;
+    }
+
+    /// <summary>Loads one file into the state. On failure the state is a new game and the problem is given.</summary>
+    private static LoadOutcome TryLoad(PortfolioState state, string path, out string? problem)
+    {
+        problem = null;
+        var balance = state.Options.Balance();
+        try
+        {
+            if (Directory.Exists(path)) throw new SaveFormatException("a folder stands where the file should be");
+            if (!File.Exists(path)) return LoadOutcome.Missing;
+            var limits = state.Options.Limits();
+            if (new FileInfo(path).Length > limits.MaxFileBytes)
+                throw new SaveFormatException($"the file is bigger than {limits.MaxFileBytes / (1024 * 1024)} MB");
+            var text = File.ReadAllText(path, Encoding.UTF8);
+            if (string.IsNullOrWhiteSpace(text)) return LoadOutcome.Missing;
+            var result = SaveReader.Read(text, limits, balance.StartMoney, level => ExperienceNeed(balance, level));
+            LogWarnings(Path.GetFileName(path), result.Warnings);
+            Apply(state, result);
+            // A state that cannot be written back would fail every save from now on: better found here.
+            _ = Serialize(state);
+            return LoadOutcome.Loaded;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problem = e is SaveFormatException or IOException or UnauthorizedAccessException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+            StartNewGame(state, balance);
+            return LoadOutcome.Damaged;
+        }
+    }
+
+    private static void LogWarnings(string file, List<string> warnings)
+    {
+        const int shown = 20;
+        for (int i = 0; i < warnings.Count && i < shown; i++) Log.Warning($"Game save {file}: {warnings[i]}.");
+        if (warnings.Count > shown) Log.Warning($"Game save {file}: {warnings.Count - shown} more values were mended.");
+    }
+
+    private static void Apply(PortfolioState state, SaveReader.Result result)
+    {
+        var token = result.Token;
+        state.Money.Value = result.Money;
+        state.Level.Value = token.Level;
         state.CarBoxes.Value = token.CarBoxes;
         state.Experience.Value = token.Experience;
         state.OfflineModeStartTime = token.OfflineModeStartTime;
@@ -275,51 +377,43 @@ public static class PortfolioManager
         state.LocationForChallengeName = token.LocationForChallengeName;
         state.LastOpenedLocation = token.LastOpenedLocation;
         state.RateUsAvailTime = token.RateUsAvailTime;
-        state.Maps = NormaliseMaps(token.Maps);
-        Log.Info("Game save has been loaded.");
+        state.Maps = token.Maps;
     }
 
-    private static BigInteger ParseMoney(string? text, GameBalance balance)
-    {
-        if (string.IsNullOrEmpty(text)) return balance.StartMoney;
-        if (!BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var money))
-            throw new FormatException($"Money \"{text}\" is not a whole number.");
-        return money;
-    }
+    private static int ExperienceNeed(GameBalance balance, int level) =>
+        (int)Math.Clamp(balance.ExperienceBias + (long)balance.ExperienceStep * Math.Min(level, ExperienceCapLevel), 0, int.MaxValue);
 
-    // Lists a file leaves out or writes as null read as empty, so callers never meet a null list.
-    private static List<MapToken> NormaliseMaps(List<MapToken>? maps)
+    private static void RemoveLeftovers(string directory)
     {
-        maps ??= [];
-        maps.RemoveAll(static m => m == null);
-        foreach (var map in maps)
+        try
         {
-            map.MapName ??= "";
-            map.Vehicles ??= [];
-            map.MegaVehicles ??= [];
-            map.MegaVehiclesParts ??= [];
-            map.Vehicles.RemoveAll(static v => v == null);
-            map.MegaVehicles.RemoveAll(static v => v == null);
-            map.MegaVehiclesParts.RemoveAll(static p => p == null);
+            int removed = AtomicFile.RemoveLeftovers(directory, SaveFileName)
+                + AtomicFile.RemoveLeftovers(Path.Combine(directory, SaveBackups.FolderName), "*");
+            if (removed > 0) Log.Info($"Removed {removed} unfinished save files left by an interrupted write.");
         }
-        return maps;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Unfinished save files could not be removed: {e.Message}");
+        }
     }
 
     // A damaged save is moved aside, never overwritten, so the progress in it can still be recovered by hand.
-    private static void SetAside(PortfolioState state, string path, string problem)
+    private static bool SetAside(PortfolioState state, string path, string problem)
     {
         var stamp = state.Options.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var directory = Path.GetDirectoryName(path)!;
         var copy = Path.Combine(directory, $"game.damaged-{stamp}.save");
-        for (int n = 2; File.Exists(copy); n++) copy = Path.Combine(directory, $"game.damaged-{stamp}-{n}.save");
+        for (int n = 2; File.Exists(copy) || Directory.Exists(copy); n++) copy = Path.Combine(directory, $"game.damaged-{stamp}-{n}.save");
         try
         {
-            File.Move(path, copy);
-            Log.Error($"Game save could not be read ({problem}). It was kept as {Path.GetFileName(copy)} and a new game starts.");
+            if (Directory.Exists(path)) Directory.Move(path, copy); else File.Move(path, copy);
+            Log.Error($"Game save could not be read ({problem}). It was kept as {Path.GetFileName(copy)}.");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Game save could not be read ({problem}) nor set aside ({e.Message}). A new game starts.");
+            Log.Error($"Game save could not be read ({problem}) nor set aside ({e.Message}).");
+            return false;
         }
     }
 
@@ -338,10 +432,18 @@ public static class PortfolioManager
 
         var directory = state.SaveDirectory;
         state.Stopwatch.Restart();
-        var text = Serialize(state);
-        var options = state.Options;
-        var stopwatch = state.Stopwatch;
-        var thread = new Thread(() => DoSave(directory, text, options, stopwatch))
+        string text;
+        try
+        {
+            text = SerializeMending(state);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            state.SaveFailed();
+            Log.Error($"Game could not be saved: {e.GetType().Name}: {e.Message}");
+            return;
+        }
+        var thread = new Thread(() => DoSave(state, directory, text))
         {
             // A foreground thread: quitting the process lets a started write finish.
             IsBackground = false,
@@ -352,33 +454,64 @@ public static class PortfolioManager
         Log.Info("Game is saving...");
     }
 
-    private static void DoSave(string directory, string text, PortfolioOptions options, Stopwatch stopwatch)
+    private static void DoSave(PortfolioState state, string directory, string text)
     {
+        var options = state.Options;
         try
         {
             options.BeforeWrite?.Invoke();
             Directory.CreateDirectory(directory);
+            var path = Path.Combine(directory, SaveFileName);
+            if (state.MainIsGood) SaveBackups.Keep(directory, path);
             var bytes = Encoding.UTF8.GetBytes(text);
-            AtomicFile.Write(Path.Combine(directory, SaveFileName), stream =>
+            AtomicFile.Write(path, stream =>
             {
                 var target = options.WrapStream?.Invoke(stream) ?? stream;
                 target.Write(bytes);
                 target.Flush();
             });
-            stopwatch.Stop();
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Game saved. Time taken: {0} milliseconds.", stopwatch.ElapsedMilliseconds));
+            state.MainIsGood = true;
+            state.Stopwatch.Stop();
+            if (state.IsFailing) Log.Info("Saving works again.");
+            state.SaveSucceeded();
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Game saved. Time taken: {0} milliseconds.", state.Stopwatch.ElapsedMilliseconds));
         }
         catch (Exception e)
         {
-            // Disk full, no permission, a failed rename: play goes on and the next request tries again.
-            Log.Error($"Game could not be saved: {e.Message}");
+            // Disk full, no permission, a failed rename: play goes on and the save is tried again shortly.
+            state.SaveFailed();
+            // The retries repeat the same failure every few seconds: once a minute says it.
+            if (state.ShouldLogFailure(e.Message)) Log.Error($"Game could not be saved: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The save text; when the state holds what cannot be written (a vehicle placed at infinity by a fault in
+    /// play), the location records are mended as a loaded file would be, and the text is taken again.
+    /// </summary>
+    private static string SerializeMending(PortfolioState state)
+    {
+        try
+        {
+            return Serialize(state);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"The game state could not be written as it is ({e.Message}); its location records are mended.");
+            var balance = state.Options.Balance();
+            var text = Serialize(state, skipInvalidFloats: true);
+            var result = SaveReader.Read(text, state.Options.Limits(), balance.StartMoney, level => ExperienceNeed(balance, level));
+            LogWarnings("state", result.Warnings);
+            state.Maps.Clear();
+            state.Maps.AddRange(result.Token.Maps);
+            return Serialize(state);
         }
     }
 
     /// <summary>The save file's text for the current state.</summary>
     internal static string Serialize() => Serialize(S);
 
-    private static string Serialize(PortfolioState state)
+    private static string Serialize(PortfolioState state, bool skipInvalidFloats = false)
     {
         var token = new GameSaveToken
         {
@@ -396,7 +529,7 @@ public static class PortfolioManager
             RateUsAvailTime = state.RateUsAvailTime,
             LastOpenedLocation = state.LastOpenedLocation ?? "",
         };
-        return JsonSerializer.Serialize(token, SaveJson.Context.GameSaveToken);
+        return JsonSerializer.Serialize(token, skipInvalidFloats ? SaveJson.Lenient.GameSaveToken : SaveJson.Context.GameSaveToken);
     }
 
     /// <summary>
@@ -405,12 +538,21 @@ public static class PortfolioManager
     /// </summary>
     public static bool SaveAndWait(TimeSpan timeout)
     {
-        var deadline = Stopwatch.StartNew();
-        if (!WaitForSave(timeout)) return false;
-        S.CancelRetry();
-        Save();
-        var left = timeout - deadline.Elapsed;
-        return WaitForSave(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        try
+        {
+            var deadline = Stopwatch.StartNew();
+            if (!WaitForSave(timeout)) return false;
+            S.CancelRetry();
+            Save();
+            var left = timeout - deadline.Elapsed;
+            return WaitForSave(left > TimeSpan.Zero ? left : TimeSpan.Zero) && !S.IsFailing;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Quitting goes on: a save that cannot be made must not keep the game from closing.
+            Log.Error($"Game could not be saved on quit: {e.GetType().Name}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Waits until no save thread runs; false when the time ran out.</summary>
@@ -429,7 +571,11 @@ public static class PortfolioManager
         var path = Path.Combine(state.SaveDirectory, SaveFileName);
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            if (File.Exists(path))
+            {
+                if (state.MainIsGood) SaveBackups.Keep(state.SaveDirectory, path);
+                File.Delete(path);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -446,8 +592,67 @@ public static class PortfolioManager
         state.LocationForChallengeName = "";
         state.LastOpenedLocation = "";
         state.LastPlayedChallenge = -1;
-        Load();
+        Load(restoreBackups: false);
         Log.Info("Saves cleared.");
+    }
+
+    // ---- Export and import -------------------------------------------------------------------------------
+
+    /// <summary>Writes the progress as loaded (a damaged save restored or mended first) to <paramref name="file"/>.</summary>
+    public static void ExportSave(string file)
+    {
+        var state = S;
+        var text = SerializeMending(state);
+        AtomicFile.WriteAllText(Path.GetFullPath(file), text);
+        Log.Info($"Game save exported to \"{file}\".");
+    }
+
+    /// <summary>
+    /// Replaces the save with <paramref name="file"/> once it reads as a save; the replaced one goes to the
+    /// backups first. The state in memory is not touched: the import is for a game that starts afterwards.
+    /// Returns null on success, else why nothing was replaced.
+    /// </summary>
+    public static string? ImportSave(string file)
+    {
+        var options = _state?.Options ?? new PortfolioOptions();
+        var directory = Path.Combine(options.DataDirectory ?? DataPaths.PersistentDataPath, SaveFolderName);
+        string text;
+        try
+        {
+            if (Directory.Exists(file)) return $"\"{file}\" is a folder, not a save file.";
+            if (!File.Exists(file)) return $"\"{file}\" does not exist.";
+            var limits = options.Limits();
+            if (new FileInfo(file).Length > limits.MaxFileBytes) return $"\"{file}\" is too big to be a save.";
+            text = File.ReadAllText(file, Encoding.UTF8);
+            if (string.IsNullOrWhiteSpace(text)) return $"\"{file}\" is empty.";
+            var balance = options.Balance();
+            var result = SaveReader.Read(text, limits, balance.StartMoney, level => ExperienceNeed(balance, level));
+            LogWarnings(Path.GetFileName(file), result.Warnings);
+        }
+        catch (SaveFormatException e)
+        {
+            return $"\"{file}\" is not a save: {e.Message}.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"\"{file}\" cannot be read: {e.Message}";
+        }
+
+        var path = Path.Combine(directory, SaveFileName);
+        try
+        {
+            Directory.CreateDirectory(directory);
+            if (File.Exists(path)) SaveBackups.Keep(directory, path);
+            if (File.Exists(path) && !SaveBackups.List(directory).Any(b => File.ReadAllBytes(b.Path).AsSpan().SequenceEqual(File.ReadAllBytes(path))))
+                return $"the current save could not be kept as a backup, so it was not replaced.";
+            AtomicFile.WriteAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the save in \"{directory}\" cannot be replaced: {e.Message}";
+        }
+        Log.Info($"Game save imported from \"{file}\"; the replaced save is in {SaveFolderName}/{SaveBackups.FolderName}.");
+        return null;
     }
 
     // ---- Frame loop --------------------------------------------------------------------------------------
@@ -471,6 +676,7 @@ public static class PortfolioManager
     private sealed class PortfolioFrameSystem(PortfolioState state, World world) : IFrameSystem, IDisposable
     {
         private float _sinceAutosave;
+        private float _sinceFailure;
         public bool Detached { get; private set; }
         public World World => world;
 
@@ -479,16 +685,35 @@ public static class PortfolioManager
         public void OnFrame(World w)
         {
             if (Detached || !ReferenceEquals(state, _state)) return;
-            if (state.RetryPending && w.Time.FrameCount > state.RetryRequestedFrame)
+            // Frame systems run outside the engine's component guard: a failing save must never end the game.
+            try
             {
-                state.RetryPending = false;
-                Save();
+                if (state.RetryPending && w.Time.FrameCount > state.RetryRequestedFrame)
+                {
+                    state.RetryPending = false;
+                    Save();
+                }
+                _sinceAutosave += w.Time.DeltaTime;
+                if (_sinceAutosave >= AutosaveIntervalSeconds)
+                {
+                    _sinceAutosave -= AutosaveIntervalSeconds;
+                    _sinceFailure = 0f;
+                    Save();
+                }
+                else if (state.IsFailing && !IsSaving)
+                {
+                    // Real time, so a failed save is tried again even while the game stands paused.
+                    _sinceFailure += w.Time.UnscaledDeltaTime;
+                    if (_sinceFailure >= FailedSaveRetrySeconds)
+                    {
+                        _sinceFailure = 0f;
+                        Save();
+                    }
+                }
             }
-            _sinceAutosave += w.Time.DeltaTime;
-            if (_sinceAutosave >= AutosaveIntervalSeconds)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                _sinceAutosave -= AutosaveIntervalSeconds;
-                Save();
+                Log.Error($"Game could not be saved: {e.GetType().Name}: {e.Message}");
             }
         }
 
@@ -558,7 +783,7 @@ public static class PortfolioManager
     /// (the save folder and, through <see cref="DataPaths"/>, the preference store), then loads.
     /// </summary>
     internal static void ResetForTests(string dataDir, GameBalance? balance = null, IWallClock? clock = null,
-        Action? beforeWrite = null, Func<Stream, Stream>? wrapStream = null)
+        Action? beforeWrite = null, Func<Stream, Stream>? wrapStream = null, SaveLimits? limits = null)
     {
         lock (Gate)
         {
@@ -578,10 +803,14 @@ public static class PortfolioManager
                 Clock = clock ?? new SystemWallClock(),
                 BeforeWrite = beforeWrite,
                 WrapStream = wrapStream,
+                LimitsOverride = () => limits ?? TestLimits,
             });
             Load();
         }
     }
+
+    /// <summary>Tests name their own locations: any name goes.</summary>
+    private static readonly SaveLimits TestLimits = new();
 
     private sealed class PortfolioOptions
     {
@@ -589,6 +818,13 @@ public static class PortfolioManager
         public string? DataDirectory;
         public Func<GameBalance> Balance = static () => GameBalanceConfig.Main;
         public IWallClock Clock = new SystemWallClock();
+
+        private SaveLimits? _gameLimits;
+
+        /// <summary>Null: the shipped game's limits, read once.</summary>
+        public Func<SaveLimits>? LimitsOverride;
+
+        public SaveLimits Limits() => LimitsOverride?.Invoke() ?? (_gameLimits ??= SaveLimits.ForGame(Balance()));
 
         /// <summary>Runs on the save thread before the file is written.</summary>
         public Action? BeforeWrite;
@@ -618,6 +854,36 @@ public static class PortfolioManager
 
         public Thread? SaveThread;
         public PortfolioFrameSystem? Frames;
+        public SaveLoadNotice? LoadNotice;
+
+        /// <summary>The main file on disk holds a save that loaded or was written: worth keeping as a backup.</summary>
+        public volatile bool MainIsGood;
+
+        // Ticks (UTC) of the first failure since the last good save; 0 while saves succeed.
+        private long _failingSince;
+
+        public bool IsFailing => Interlocked.Read(ref _failingSince) != 0;
+
+        public DateTime? FailingSince => Interlocked.Read(ref _failingSince) is var t and not 0 ? new DateTime(t, DateTimeKind.Utc) : null;
+
+        public void SaveFailed() => Interlocked.CompareExchange(ref _failingSince, Options.Clock.UtcNow.Ticks, 0);
+
+        public void SaveSucceeded() => Interlocked.Exchange(ref _failingSince, 0);
+
+        private string? _lastLoggedFailure;
+        private DateTime _lastLoggedAt;
+
+        public bool ShouldLogFailure(string message)
+        {
+            lock (this)
+            {
+                var now = Options.Clock.UtcNow;
+                if (message == _lastLoggedFailure && (now - _lastLoggedAt).TotalSeconds < SaveFailureNoticeSeconds) return false;
+                _lastLoggedFailure = message;
+                _lastLoggedAt = now;
+                return true;
+            }
+        }
         public bool RetryPending;
         public long RetryRequestedFrame;
 
@@ -641,6 +907,14 @@ public static class PortfolioManager
             IncludeFields = true,
             // The file is ours alone, never embedded in a page: keep names in any language readable.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+
+        // Writes NaN and infinity as text, so the reader can drop the records that hold them.
+        public static readonly SaveJsonContext Lenient = new(new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
         });
     }
 }
