@@ -157,6 +157,7 @@ public class ChallengeScenarioTests
                     if (win)
                     {
                         Assert.True(end.Setup!.IsChallengeSuccessful, $"{type} was not won");
+                        Assert.True(bot.Taps > 0);
                         var money = PortfolioManager.Money.Value;
                         int boxes = PortfolioManager.CarBoxes.Value;
                         var reward = scheduler.StoredReward;
@@ -170,17 +171,15 @@ public class ChallengeScenarioTests
                         Assert.Equal(0f, game.World.Time.TimeScale);
                         Assert.Equal(Balance.ChallengeVideoAddSeconds, end.Setup.TimeToAdd);
                         // The retry: a sponsor video sat through to the end, then the challenge goes on.
-                        Assert.True(game.Resolve<Sources.Integrations.IAdsController>().IsRewardedVideoAvailable, "no video loaded: " + string.Join(" / ", game.Portfolio.Log.Messages.Where(m => m.Contains("video", StringComparison.OrdinalIgnoreCase) || m.Contains("SDK") || m.Contains("ad"))));
+                        Assert.True(game.Resolve<Sources.Integrations.IAdsController>().IsRewardedVideoAvailable);
                         end._addSecondsButton.Click();
                         // (The time-out cleared the active end; the retry sets it again.)
                         Assert.Equal(SavedDateTime.NotSet, PortfolioManager.ChallengeActiveEndTime);
                         for (int i = 0; i < 60 * 60 && !SavedDateTime.IsSet(PortfolioManager.ChallengeActiveEndTime); i++) game.Play(HeadlessGame.Frame);
                         Assert.True(end.IsHidden);
                         Assert.Equal(State.Active, scheduler.CurrentChallengeState);
-                        Assert.Same(kind.GetType(), scheduler.CurrentChallenge!.GetType());
-                        (game, bot) = Restart(game);
-                        scheduler = game.Resolve<ChallengesController>();
-                        SetGoal(game, type, 100000);
+                        Assert.Equal(type, scheduler.CurrentChallenge!.challengeType);
+                        // The count of time-outs is the run's own (a restart starts it again), so no restart here.
                         end = PlayToTheEnd(game, Balance.ChallengeVideoAddSeconds + 3f);
                         Assert.False(end.Setup!.IsChallengeSuccessful);
                         Assert.Equal(Balance.ChallengeVideoAddSeconds / 2, end.Setup.TimeToAdd);
@@ -208,7 +207,6 @@ public class ChallengeScenarioTests
                     game.Play(2f);
                 }
             }
-            Assert.True(bot.Taps > 0);
         }
         finally
         {
