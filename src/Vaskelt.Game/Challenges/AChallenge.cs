@@ -57,7 +57,7 @@ public abstract class AChallenge : Component, IChallenge
 
     protected void ChallengeComplete()
     {
-        Log.Info("Challenge passed!");
+        Log.Info("Грац, вы прошли испытание!");
         challengesController.OpenChallengeEndWindow(true);
     }
 

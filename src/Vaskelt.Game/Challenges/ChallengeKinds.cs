@@ -51,12 +51,12 @@ public sealed class ZombieChallenge : AChallenge
         _running = true;
         signalBus.Subscribe<ZombieDiedSignal>(OnZombieDied);
         StartSpawning();
-        Log.Info("Zombie challenge started");
+        Log.Info("ZOMBIE СТАРТАНУЛИ");
     }
 
     public override void StopChallengeBehaviour()
     {
-        Log.Info("Zombie challenge ended");
+        Log.Info("ZOMBIE Закончились");
         _running = false;
         signalBus.TryUnsubscribe<ZombieDiedSignal>(OnZombieDied);
         _disposables?.Dispose();
@@ -132,12 +132,12 @@ public sealed class RaceChallenge : AChallenge
         Goal = CalculateChallengeGoal();
         UpdateGoalCounter();
         signalBus.Subscribe<FinishLineCrossedSignal>(OnFinish);
-        Log.Info("Race challenge started");
+        Log.Info("ГОНКИ СТАРТАНУЛИ");
     }
 
     public override void StopChallengeBehaviour()
     {
-        Log.Info("Race challenge ended");
+        Log.Info("ГОНКИ Закончились");
         signalBus.TryUnsubscribe<FinishLineCrossedSignal>(OnFinish);
     }
 
@@ -172,12 +172,12 @@ public sealed class BoomChallenge : AChallenge
         UpdateGoalCounter();
         signalBus.Subscribe<VehicleDestroyedRewardSignal>(OnVehicleDestroyed);
         signalBus.Subscribe<BurningVehicleTapped>(OnTapped);
-        Log.Info("Boom challenge started");
+        Log.Info("Big Bada Boom Стартанул");
     }
 
     public override void StopChallengeBehaviour()
     {
-        Log.Info("Boom challenge ended");
+        Log.Info("Big Bada Boom Закончился");
         signalBus.TryUnsubscribe<VehicleDestroyedRewardSignal>(OnVehicleDestroyed);
         signalBus.TryUnsubscribe<BurningVehicleTapped>(OnTapped);
     }
@@ -236,7 +236,7 @@ public sealed class HardTargetChallenge : AChallenge
             tower.SceneObject.SetActive(true);
             tower.InitTower(_towerDamage, _towerHp, _towerFireRate, _towerRepairTime, _towerRocketSpeed, _rocketExplosionForce, _rocketUpwardsModifier);
         }
-        Log.Info("Hard target challenge started");
+        Log.Info("HARD TARGET Стартанул");
     }
 
     public override void StopChallengeBehaviour()
@@ -248,7 +248,7 @@ public sealed class HardTargetChallenge : AChallenge
             tower.SceneObject.SetActive(false);
             tower.DisableTower();
         }
-        Log.Info("Hard target challenge ended");
+        Log.Info("HARD TARGET Закончился");
     }
 
     private void OnFinish() => OnChallengeConditionPass();

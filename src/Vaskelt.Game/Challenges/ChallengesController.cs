@@ -319,7 +319,7 @@ public sealed class ChallengesController : Component
 
     private void SelectChallenge()
     {
-        Log.Info($"Last challenge was {PortfolioManager.LastPlayedChallenge}");
+        Log.Info($"Last challenge was {(ChallengeType)PortfolioManager.LastPlayedChallenge}");
         string name = PortfolioManager.LocationForChallengeName ?? "";
         var location = _locationsManager.CurrentLocation is { } current && current.LocationName == name
             ? current
