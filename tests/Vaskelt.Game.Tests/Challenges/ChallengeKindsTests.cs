@@ -111,4 +111,25 @@ public class ChallengeKindsTests
         Assert.All(alive, z => Assert.False(z.IsAlive));
         Assert.Equal(1, zombie.goalCounter);
     }
+
+    [Fact]
+    public void The_hard_target_switches_the_towers_on_they_fire_at_the_cars_and_go_off_at_the_end()
+    {
+        using var game = new HeadlessGame(beforeStart: Unlocked);
+        game.Play(20f); // cars on the loop
+        var location = game.Resolve<LocationsManager>().CurrentLocation!;
+        Assert.NotEmpty(location.ChallengeTowers);
+        Assert.All(location.ChallengeTowers, t => Assert.False(t.SceneObject.ActiveInHierarchy));
+        Kind<HardTargetChallenge>(game)._baseCars = 1000; // runs its whole time
+        var scheduler = Scheduler(game);
+        scheduler.ForceSelectChallenge(ChallengeType.Towers);
+        scheduler.StartChallenge();
+        game.Play(ChallengesController.StartDelaySeconds + 15f);
+        Assert.All(location.ChallengeTowers, t => Assert.True(t.IsRunning && t.SceneObject.ActiveInHierarchy));
+        Assert.True(location.ChallengeTowers.Sum(t => t.Shots) > 0);
+        Assert.Empty(game.Portfolio.Log.Errors);
+
+        scheduler.EndChallenge();
+        Assert.All(location.ChallengeTowers, t => Assert.False(t.IsRunning || t.SceneObject.ActiveInHierarchy));
+    }
 }
