@@ -16,7 +16,8 @@ namespace Vaskelt.Benchmarks;
 /// then plays the zombie challenge without a mega-vehicle (as the first challenges come) and the other three
 /// with the location's first mega-vehicle collected (as they only come then), each the given number of
 /// times, closing the end window without a video. Arguments: trials (default 6), cars levels (default 3
-/// and 10), optionally "only=NAME" for one location.
+/// and 10), optionally "only=NAME" for one location, "kinds=Race,Bomb" for some kinds, "counts" to put the
+/// goals out of reach and print how many achievements each run reached in its time.
 /// </summary>
 public static class ChallengeReport
 {
@@ -30,6 +31,10 @@ public static class ChallengeReport
         if (levels.Count == 0) levels = [3, 10];
         // "counts": goals out of reach, to see how many achievements a run reaches in its time.
         bool counts = args.Contains("counts");
+        // "kinds=Race,Bomb": only those kinds.
+        var kinds = args.Where(a => a.StartsWith("kinds=", StringComparison.Ordinal))
+            .SelectMany(a => a[6..].Split(',')).Select(Enum.Parse<ChallengeType>).ToList();
+        if (kinds.Count == 0) kinds = [.. Kinds];
         string? only = args.Where(a => a.StartsWith("only=", StringComparison.Ordinal)).Select(a => a[5..]).LastOrDefault();
 
         Console.WriteLine($"Wins of a tap-and-upgrade player out of {trials} runs (time s / goal at the start)");
@@ -78,6 +83,7 @@ public static class ChallengeReport
                     var cells = new List<string>();
                     foreach (var kind in Kinds)
                     {
+                        if (!kinds.Contains(kind)) { if (kind == ChallengeType.Race) CollectFirstMegaVehicle(location, Play); continue; }
                         if (kind == ChallengeType.Race) CollectFirstMegaVehicle(location, Play);
                         int wins = 0, bought = 0;
                         var reached = new List<int>();

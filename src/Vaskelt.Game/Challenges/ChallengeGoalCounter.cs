@@ -25,8 +25,14 @@ public sealed class ChallengeGoalCounter : Component
     /// <summary>Drawn above the windows (the failed-challenge window raises it).</summary>
     public bool IsInFront { get; private set; }
 
+    /// <summary>Above the window canvases.</summary>
+    public const int InFrontSortOrder = 40;
+
+    private int _ownSortOrder;
+
     protected override void OnCreated()
     {
+        _ownSortOrder = _counterCanvas?.SortOrder ?? 0;
         _easyVibration = new Vector3(1.2f);
         _strongVibration = new Vector3(1.4f);
         _signalBus.Subscribe<ChallengeStateChangedSignal>(OnChallengeActiveStateChanged);
@@ -102,8 +108,7 @@ public sealed class ChallengeGoalCounter : Component
     {
         IsInFront = state;
         if (_counterCanvas == null) return;
-        // A root canvas of its own above the window canvases; back inside the display otherwise.
-        _counterCanvas.SortOrder = state ? 40 : 0;
+        _counterCanvas.SortOrder = state ? InFrontSortOrder : _ownSortOrder;
         _counterCanvas.ReceivesPointer = !state;
     }
 }

@@ -8,8 +8,8 @@ using Vaskelt.Engine.Scenes;
 public sealed class ZombieChallenge : AChallenge
 {
     public int _zombiePerCarCount = 8;
-    public int _zombiePerMegaCarCount = 8;
-    public int _baseChallengeTime = 0;
+    public int _zombiePerMegaCarCount = 10;
+    public int _baseChallengeTime = -3;
     public int _timePerCarCount = 12;
     public int _carCountLimit = 10;
     public int _zombiesSpawnLimit = 12;
@@ -147,8 +147,8 @@ public sealed class RaceChallenge : AChallenge
 /// <summary>Destroy vehicles: by weapons, crashes or a tap on a burning car.</summary>
 public sealed class BoomChallenge : AChallenge
 {
-    public int _baseCars = -5;
-    public int _countPerCars = 2;
+    public int _baseCars = -1;
+    public int _countPerCars = 1;
     public int _countPerMegaCars = 1;
     public int _baseChallengeTime = 40;
     public int _timePerCarCount = 5;

@@ -45,4 +45,26 @@ public class ChallengeDisplayTests
         Assert.Equal(1.2f, pulses[6], 3);
         Assert.Equal(1.4f, pulses[5], 3);
     }
+
+    [Fact]
+    public void The_failure_window_raises_the_goal_counter_above_the_windows_until_it_closes()
+    {
+        using var game = new HeadlessGame(beforeStart: Unlocked);
+        var counter = game.Main.FindComponent<HUDController>()!._challengeGoalCounter!;
+        var canvas = counter._counterCanvas!;
+        Assert.True(canvas.IsRoot);
+        var race = OfferRace(game, 1000);
+        Scheduler(game).StartChallenge();
+        game.Play(ChallengesController.StartDelaySeconds + race.CalculateChallengeTime() + 1.5f);
+
+        var window = game.Resolve<UiManager>().GetWindow<Sources.GraphicInterface.Setupable.ChallengeEndWindow>()!;
+        Assert.False(window.Setup!.IsChallengeSuccessful);
+        Assert.True(counter.SceneObject.ActiveInHierarchy);
+        Assert.True(canvas.SortOrder > global::Content.Windows.UiManagerFactory.TopSortOrder);
+        Assert.False(canvas.ReceivesPointer);
+
+        window.Close();
+        Assert.True(canvas.SortOrder < global::Content.Windows.UiManagerFactory.BottomSortOrder);
+        Assert.True(canvas.ReceivesPointer);
+    }
 }
