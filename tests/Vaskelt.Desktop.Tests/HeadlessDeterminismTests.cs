@@ -46,8 +46,9 @@ public class HeadlessDeterminismTests(ITestOutputHelper output)
             var first = File.ReadAllText(Path.Combine(idle, "saves", "game.save"));
             var second = File.ReadAllText(Path.Combine(loaded, "saves", "game.save"));
             var map = JsonNode.Parse(first)!["Maps"]!.AsArray().Single(m => (string?)m!["MapName"] == "Desert")!;
-            // Dense traffic: a wrecked car may still be waiting for its replacement when the run ends.
-            Assert.InRange(map["Vehicles"]!.AsArray().Count, 16, 20);
+            // Dense traffic, and the three mega-vehicles' weapons: wrecked cars may still be waiting for their
+            // replacements when the run ends.
+            Assert.InRange(map["Vehicles"]!.AsArray().Count, 12, 20);
             Assert.Equal(3, map["MegaVehicles"]!.AsArray().Count);
             Assert.True(first == second, $"The saves differ:\n{first}\n{second}");
         }

@@ -205,8 +205,6 @@ public sealed class HardTargetChallenge : AChallenge
 
     public List<ITarget> towersList = [];
 
-    [Vaskelt.Engine.Injection.Inject] private Vaskelt.Engine.Injection.Container _container = null!;
-
     public HardTargetChallenge()
     {
         challengeType = ChallengeType.Towers;
@@ -235,8 +233,6 @@ public sealed class HardTargetChallenge : AChallenge
         foreach (var tower in locationsManager.CurrentLocation?.ChallengeTowers ?? [])
         {
             towersList.Add(tower);
-            // The track's dressing builds the towers after the location was injected: they get their services here.
-            _container.InjectTree(tower.SceneObject);
             tower.SceneObject.SetActive(true);
             tower.InitTower(_towerDamage, _towerHp, _towerFireRate, _towerRepairTime, _towerRocketSpeed, _rocketExplosionForce, _rocketUpwardsModifier);
         }
