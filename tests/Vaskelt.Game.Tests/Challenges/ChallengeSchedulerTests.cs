@@ -247,4 +247,43 @@ public class ChallengeSchedulerTests
             Assert.True(kinds.Skip(1).Distinct().Count() > 1, string.Join(",", kinds));
         }
     }
+
+    // Saved end moments (hours from the restart; null = not set) → the state after the restart.
+    [Theory]
+    [InlineData("offer ran out an hour ago", null, -1.0, null, State.Cooldown, 7.0)]
+    [InlineData("offer ran out a day ago", null, -24.0, null, State.Available, null)]
+    [InlineData("cooldown ends in two hours", 2.0, null, null, State.Cooldown, 2.0)]
+    [InlineData("cooldown ended", -0.5, null, null, State.Available, null)]
+    [InlineData("challenge ended a day ago", null, null, -24.0, State.Available, null)]
+    public void A_restart_picks_the_cycle_up_from_the_saved_end_moments(string _, double? cooldown, double? available, double? active,
+        State expected, double? cooldownLeft)
+    {
+        using var game = new HeadlessGame(beforeStart: p =>
+        {
+            Unlocked(p);
+            long At(double? hours) => hours is { } h ? SavedDateTime.Pack(p.Clock.Now + TimeSpan.FromHours(h)) : SavedDateTime.NotSet;
+            PortfolioManager.ChallengeCooldownEndTime = At(cooldown);
+            PortfolioManager.ChallengeAvailabilityEndTime = At(available);
+            PortfolioManager.ChallengeActiveEndTime = At(active);
+            PortfolioManager.LocationForChallengeName = "Desert";
+        });
+        var scheduler = Scheduler(game);
+        Assert.Equal(expected, scheduler.CurrentChallengeState);
+        Assert.Equal(SavedDateTime.NotSet, PortfolioManager.ChallengeActiveEndTime);
+        if (cooldownLeft is { } left)
+        {
+            Assert.Equal(TimeSpan.FromHours(left), End(PortfolioManager.ChallengeCooldownEndTime) - game.Portfolio.Clock.Now);
+            // A passed offer forgets its location; a cooldown alone keeps it for the next cycle.
+            Assert.Equal(available != null ? "" : "Desert", PortfolioManager.LocationForChallengeName);
+            Assert.Equal(SavedDateTime.NotSet, PortfolioManager.ChallengeAvailabilityEndTime);
+        }
+        else
+        {
+            // A new offer in the current location, its whole time ahead.
+            Assert.Equal(SavedDateTime.NotSet, PortfolioManager.ChallengeCooldownEndTime);
+            Assert.Equal(TimeSpan.FromMinutes(Balance.ChallengeAvailabilityTimeMinutes),
+                End(PortfolioManager.ChallengeAvailabilityEndTime) - game.Portfolio.Clock.Now);
+            Assert.Equal(ChallengeType.Zombie, scheduler.CurrentChallenge!.challengeType);
+        }
+    }
 }
