@@ -306,10 +306,6 @@ public sealed class ChallengesController : Component
             var row = _locationsManager.ActualAndOrderedLocations.Find(r => r.LocationName == map.MapName);
             if (row != null) rows.Add(row);
         }
-        // Nothing opened yet (a save from before any travel): the current location is the one the player has.
-        if (rows.Count == 0 && _locationsManager.CurrentLocation is { } current
-            && _locationsManager.ActualAndOrderedLocations.Find(r => r.LocationName == current.LocationName) is { } own)
-            rows.Add(own);
         if (rows.Count == 0) return;
         var chosen = rows.GetRandomElement();
         PortfolioManager.LocationForChallengeName = chosen.LocationName;
