@@ -41,8 +41,9 @@ public static class ChallengeReport
         var table = new List<string>();
         foreach (int cars in levels)
         {
-            DataPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), "vaskelt-challenges-" + Guid.NewGuid().ToString("N"));
             var clock = new ManualWallClock();
+            // Each cars level is a new player: nothing of the previous game's progress stays behind.
+            PortfolioManager.ResetForTests(Path.Combine(Path.GetTempPath(), "vaskelt-challenges-" + Guid.NewGuid().ToString("N")), clock: clock);
             var world = new World(clock);
             Vaskelt.Engine.Audio.AudioSetup.Install(world, new Vaskelt.Engine.Audio.SilentAudioBackend());
             var app = GameEntry.Start(world, new GameLaunchOptions { Headless = true });

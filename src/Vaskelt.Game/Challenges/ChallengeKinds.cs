@@ -189,8 +189,8 @@ public sealed class BoomChallenge : AChallenge
 /// <summary>Count finish-line crossings while the location's towers fire at the cars.</summary>
 public sealed class HardTargetChallenge : AChallenge
 {
-    public int _baseCars = -13;
-    public int _countPerCars = 13;
+    public int _baseCars = -6;
+    public int _countPerCars = 11;
     public int _countPerMegaCars = 1;
     public int _baseChallengeTime = 35;
     public int _timePerCarCount = 4;
