@@ -5,7 +5,8 @@ namespace Vaskelt.Benchmarks;
 public static class Program
 {
     /// <summary>
-    /// "traffic [seconds] [cars] [location]" prints the traffic of every location (or one); "fuzz-data [inputs] [seed]"
+    /// "traffic [seconds] [cars] [location]" prints the traffic of every location (or one); "challenges [trials]
+    /// [cars levels] [only=NAME]" how often a tap-and-upgrade player wins each challenge kind; "fuzz-data [inputs] [seed]"
     /// runs the long form of the table and location-file fuzzing; "fuzz-font [inputs] [seed]" hands damaged
     /// copies of the font that pass the font check to the native rasteriser; "reliability ..." runs the long save
     /// attacks (<see cref="ReliabilityRun"/>); anything else goes to BenchmarkDotNet.
@@ -13,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "traffic") return TrafficReport.Run(args);
+        if (args.Length > 0 && args[0] == "challenges") return ChallengeReport.Run(args);
         if (args.Length > 0 && args[0] == "fuzz-data") return DataFuzzReport.Run(args);
         if (args.Length > 0 && args[0] == "fuzz-font") return FontFuzzReport.Run(args);
         if (args.Length > 1 && args[0] == "fuzz-font-load") return FontFuzzReport.Load(args[1]);

@@ -29,6 +29,11 @@ public sealed record LaunchOptions
 
     /// <summary>Developer option: the current location's "zombies" or "towers" come to life without a challenge.</summary>
     public string? Spawn { get; init; }
+    /// <summary>Developer option: a challenge of this kind starts a few seconds in (Zombie, Race, Bomb, Towers).</summary>
+    public ChallengeType? Challenge { get; init; }
+
+    /// <summary>With <see cref="Challenge"/>: end it won (true) or timed out (false) a few seconds into the run.</summary>
+    public bool? ChallengeSuccess { get; init; }
 
     /// <summary>Developer option: show just this location's scene (from <see cref="Camera"/>, or its overview).</summary>
     public string? Location { get; init; }
@@ -81,6 +86,9 @@ public static class CommandLine
                               location's track, weapons firing (they are not saved)
           --spawn zombies|towers  developer option: zombies keep coming to the current location, or its
                               towers come on, without a challenge; the weapons take them first (not saved)
+          --challenge KIND    developer option: start a challenge (Zombie, Race, Bomb or Towers) a few
+                              seconds in, in the current location
+          --challenge-end won|lost  with --challenge: end it that way a few seconds into the run
           --location NAME     developer option: show one location's scene instead of the game
           --camera NAME       with --location: the location camera to look through (default Overview)
           --ui-gallery        developer option: show every interface sprite and control instead of the game
@@ -167,6 +175,21 @@ public static class CommandLine
                     var v = Value();
                     if (v is not ("zombies" or "towers")) return Fail($"--spawn takes zombies or towers, not \"{v}\".");
                     o = o with { Spawn = v };
+                    break;
+                }
+                case "--challenge":
+                {
+                    var v = Value();
+                    if (!Enum.TryParse<ChallengeType>(v, ignoreCase: true, out var kind) || !Enum.IsDefined(kind) || int.TryParse(v, out _))
+                        return Fail($"--challenge takes Zombie, Race, Bomb or Towers, not \"{v}\".");
+                    o = o with { Challenge = kind };
+                    break;
+                }
+                case "--challenge-end":
+                {
+                    var v = Value();
+                    if (v is not ("won" or "lost")) return Fail($"--challenge-end takes won or lost, not \"{v}\".");
+                    o = o with { ChallengeSuccess = v == "won" };
                     break;
                 }
                 case "--location":

@@ -51,6 +51,7 @@ internal sealed class LaunchTarget
         if (options.MegaVehicles) _ = new Content.Dev.MegaVehicleShowcase(world);
         if (options.Spawn != null)
             _ = new Content.Dev.ChallengeTargetsShowcase(world, options.Spawn == "towers" ? Content.Dev.ShowcaseTargets.Towers : Content.Dev.ShowcaseTargets.Zombies);
+        if (options.Challenge is { } challenge) _ = new Content.Dev.ChallengeShowcase(world, challenge, options.ChallengeSuccess);
         var app = GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
         return new LaunchTarget { App = app, SceneName = MainSceneName };
     }

@@ -19,7 +19,7 @@ public enum CanvasRenderMode
 /// its width (0), its height (1) or a blend of both. Higher <see cref="SortOrder"/> draws on top.
 /// A world-space canvas is a <see cref="WorldSize"/> rectangle centred on its object, drawn after the
 /// 3D pass, farthest first, below the screen canvases. A canvas inside another canvas is drawn as part
-/// of its parent, in sibling order.
+/// of its parent, in sibling order, unless it overrides the sorting.
 /// </summary>
 public sealed class Canvas : Component, IRegistryItem
 {
@@ -50,8 +50,14 @@ public sealed class Canvas : Component, IRegistryItem
     /// <summary>Whether presses over its elements are taken by the interface (screen space only).</summary>
     public bool ReceivesPointer { get; set; } = true;
 
-    /// <summary>False for a canvas nested in another one: the outer canvas draws it.</summary>
-    public bool IsRoot => SceneObject.Parent?.GetComponentInParent<Canvas>() == null;
+    /// <summary>
+    /// A nested canvas that draws and takes presses on its own, at its <see cref="SortOrder"/> among the root
+    /// canvases, instead of inside its parent. It fills the screen as a root canvas does.
+    /// </summary>
+    public bool OverrideSorting { get; set; }
+
+    /// <summary>False for a canvas nested in another one (unless it overrides the sorting): the outer canvas draws it.</summary>
+    public bool IsRoot => OverrideSorting || SceneObject.Parent?.GetComponentInParent<Canvas>() == null;
 
     public bool IsWorldSpace => RenderMode == CanvasRenderMode.WorldSpace;
 

@@ -65,6 +65,7 @@ internal static class CanvasDrawer
         {
             var child = children[i].SceneObject;
             if (!child.ActiveInHierarchy) continue;
+            if (child.GetComponent<Canvas>() is { IsRoot: true }) continue; // drawn on its own
             float a = alpha;
             if (child.GetComponent<CanvasGroup>() is { Enabled: true } group)
             {

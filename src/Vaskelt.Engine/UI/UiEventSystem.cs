@@ -145,6 +145,7 @@ public sealed class UiRaycaster : Component
         {
             var child = children[i].SceneObject;
             if (!child.ActiveInHierarchy) continue;
+            if (child.GetComponent<Canvas>() is { IsRoot: true }) continue; // takes presses on its own
             if (child.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) continue;
             var rt = child.GetComponent<RectTransform>();
             var rect = rt is { Enabled: true } ? rt.ComputeRect(parentRect) : parentRect;

@@ -60,6 +60,30 @@ public class UiInputTests
     }
 
     [Fact]
+    public void A_nested_canvas_that_overrides_the_sorting_takes_presses_at_its_own_order()
+    {
+        var ui = new UiFixture();
+        var raised = ui.Canvas.SceneObject.CreateChild("raised").AddComponent<Canvas>();
+        var counter = ui.Box(raised.SceneObject, "counter", 100, 100, 100, 100);
+        var window = ui.Scene.CreateObject("window").AddComponent<Canvas>();
+        window.SortOrder = 5;
+        var panel = ui.Box(window.SceneObject, "panel", 0, 0, 400, 400);
+        var events = ui.Events;
+        Assert.False(raised.IsRoot);
+        Assert.Same(panel, events.Raycast(new Vector2(150, 150))); // inside its parent, under the window
+
+        raised.OverrideSorting = true;
+        raised.SortOrder = 10;
+        Assert.True(raised.IsRoot);
+        Assert.Same(counter, events.Raycast(new Vector2(150, 150)));
+        raised.ReceivesPointer = false; // seen above the window, the press goes to the window
+        Assert.Same(panel, events.Raycast(new Vector2(150, 150)));
+        raised.ReceivesPointer = true;
+        raised.SortOrder = 1;
+        Assert.Same(panel, events.Raycast(new Vector2(150, 150)));
+    }
+
+    [Fact]
     public void Raycaster_picks_the_topmost_element_and_reports_the_scene_when_nothing_is_hit()
     {
         var ui = new UiFixture();

@@ -16,12 +16,14 @@ public sealed class HeadlessGame : IDisposable
     public GameApp App { get; }
     public bool SawLoadingScene { get; }
 
-    public HeadlessGame(string? existingSave = null, Vaskelt.Engine.Input.IInput? input = null)
+    public HeadlessGame(string? existingSave = null, Vaskelt.Engine.Input.IInput? input = null, bool devMode = false,
+        Action<PortfolioFixture>? beforeStart = null)
     {
         Portfolio = new PortfolioFixture(existingSave: existingSave);
+        beforeStart?.Invoke(Portfolio);
         World = new World(Portfolio.Clock);
         if (input != null) World.SetService(input);
-        App = GameEntry.Start(World, new GameLaunchOptions { Headless = true });
+        App = GameEntry.Start(World, new GameLaunchOptions { Headless = true, DevMode = devMode });
         // The start takes a fixed number of frames, however busy the machine is.
         for (int i = 0; i < LoadFrames; i++)
         {
@@ -42,6 +44,17 @@ public sealed class HeadlessGame : IDisposable
     {
         int frames = (int)MathF.Round(seconds / Frame);
         for (int i = 0; i < frames; i++) World.Step(Frame);
+    }
+
+    /// <summary>Steps frames with the wall clock moving along, as the headless executable does.</summary>
+    public void Play(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            Portfolio.Clock.Advance(TimeSpan.FromSeconds(Frame));
+            World.Step(Frame);
+        }
     }
 
     public void Dispose()

@@ -42,6 +42,8 @@ public sealed class PortfolioFixture : IDisposable
 
     public void SaveAndWait()
     {
+        // A request made while a write runs waits for a frame: let that write end, so this one takes the state now.
+        Assert.True(PortfolioManager.WaitForSave(TimeSpan.FromSeconds(10)));
         PortfolioManager.Save();
         Assert.True(PortfolioManager.WaitForSave(TimeSpan.FromSeconds(10)));
     }

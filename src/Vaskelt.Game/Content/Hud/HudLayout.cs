@@ -471,13 +471,22 @@ public static class HudLayout
     private static void BuildOverlays(SceneObject root, HUDController hud, SpriteManager sprites)
     {
         // Challenge goal counter, under the stars.
-        var goal = Sprite(root, "ChallengeGoalCounter", sprites, "panel_red", TopCentre, TopCentre, new Vector2(0, 290), new Vector2(420, 110));
-        var goalCanvas = goal.SceneObject.AddComponent<Canvas>();
+        // On a canvas of its own: the failed-challenge window raises it above the window canvases.
+        var goalLayer = root.CreateChild("ChallengeGoalCanvas");
+        var goalCanvas = goalLayer.AddComponent<Canvas>();
+        goalCanvas.ReferenceResolution = root.GetComponentInParent<Canvas>()?.ReferenceResolution ?? new Vector2(1920, 1080);
+        goalCanvas.SortOrder = Content.Windows.UiManagerFactory.HudSortOrder + 1;
+        goalCanvas.OverrideSorting = true;
+        goalLayer.AddComponent<HudCanvasScaler>();
+        var goal = Sprite(goalLayer, "ChallengeGoalCounter", sprites, "panel_red", TopCentre, TopCentre, new Vector2(0, 290), new Vector2(420, 110));
         var counter = goal.SceneObject.AddComponent<ChallengeGoalCounter>();
         counter._counterCanvas = goalCanvas;
         counter._goalCounter = Text(goal.SceneObject, "Goal", "0/0", 44, Color.White, TopCentre, TopCentre, new Vector2(0, 6), new Vector2(380, 52));
         counter._timeCounter = Text(goal.SceneObject, "Time", "", 34, Color.White, BottomCentre, BottomCentre, new Vector2(0, -6), new Vector2(380, 44));
-        goal.SceneObject.SetActive(false);
+        // A press on the counter shows the rules of the running challenge.
+        counter._goalCounterButton = goal.SceneObject.AddComponent<Button>();
+        counter._goalCounterButton.TargetGraphic = goal;
+        // Left active: the counter hides itself at once and must hear the challenge signals while hidden.
         hud._challengeGoalCounter = counter;
 
         var startPanel = root.CreateChild("ChallengeStartCounter");

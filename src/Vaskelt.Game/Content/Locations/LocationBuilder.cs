@@ -93,6 +93,7 @@ public static class LocationBuilder
         var zombies = root.CreateChild(ZombieSpawnPointsName);
         for (int i = 0; i < data.ZombieSpawnPoints.Count; i++)
             location.ZombieSpawnPointMarkers.Add(Marker(zombies, "ZombieSpawnPoint", i, data.ZombieSpawnPoints[i]));
+        location.ZombieSpawnPoints = zombies.AddComponent<ZombieSpawnPoints>();
 
         var towers = root.CreateChild(TowersName);
         for (int i = 0; i < data.Towers.Count; i++)

@@ -47,6 +47,7 @@ public static class MainScene
         var effectsManager = managers.CreateChild("EffectsManager").AddComponent<EffectsManager>();
         var hud = Content.Hud.HudLayout.Build(uiManager.HUDCanvas!, spriteManager);
         var challenges = managers.CreateChild("ChallengesController").AddComponent<ChallengesController>();
+        ChallengeKindsBuilder.Build(challenges, spriteManager);
         var gameController = managers.CreateChild("GameController").AddComponent<GameController>();
         var partsManager = managers.CreateChild("MegaVehiclePartsManager").AddComponent<MegaVehiclePartsManager>();
         managers.CreateChild("OfflineGameController").AddComponent<OfflineGameController>();

@@ -108,6 +108,7 @@ public static class GameSprites
         Add("push_icon_small", PushSmall());
         Add("push_icon_big", PushBig());
         foreach (var b in BoosterNames) Add("booster_" + b, Booster(b));
+        foreach (var c in ChallengeNames) Add("challenge_" + c, Challenge(c));
         foreach (var l in LocationNames) Add("location_" + l, Location(l));
         foreach (var row in VehicleModelTable.Mega) Add("mega_" + row.Name, MegaVehicle(row.MegaType));
         return list;
@@ -359,6 +360,45 @@ public static class GameSprites
     }
 
     // ---- boosters ----
+
+    /// <summary>The pictures of the challenge kinds, by <c>ChallengeType</c> name.</summary>
+    public static readonly string[] ChallengeNames = ["Zombie", "Race", "Bomb", "Towers"];
+
+    private static SpritePainter Challenge(string kind)
+    {
+        var p = new SpritePainter(IconSize, IconSize);
+        var bg = kind switch { "Zombie" => Green, "Race" => Blue, "Bomb" => Orange, _ => Red };
+        p.Circle(V(48, 50), 46, bg.Rim).Circle(V(48, 48), 42, bg.Top, bg.Bottom).Ellipse(V(48, 28), 28, 14, White.WithAlpha(0.22f));
+        switch (kind)
+        {
+            case "Zombie":
+                // A grey-green head with hollow eyes and a crooked mouth.
+                p.Circle(V(48, 50), 26, Ink).Circle(V(48, 49), 22, Color.FromHex("#A8C48A"), Color.FromHex("#7E9E66"));
+                p.Circle(V(39, 44), 6, Ink).Circle(V(57, 44), 6, Ink).Circle(V(39, 44), 2, Red.Top).Circle(V(57, 44), 2, Red.Top);
+                p.Polyline(4, Ink, V(36, 60), V(42, 57), V(48, 61), V(54, 57), V(60, 60));
+                break;
+            case "Race":
+                // A chequered flag on its pole.
+                p.Line(V(28, 20), V(28, 82), 6, Ink);
+                p.Rect(new Rect(30, 22, 42, 30), Ink);
+                for (int y = 0; y < 3; y++)
+                    for (int x = 0; x < 4; x++)
+                        if ((x + y) % 2 == 0) p.Rect(new Rect(32 + x * 10, 24 + y * 9, 9, 8), White);
+                break;
+            case "Bomb":
+                // A blast.
+                p.Star(V(48, 50), 34, 16, 9, Ink).Star(V(48, 50), 29, 13, 9, Gold.Top, Red.Top).Circle(V(48, 50), 9, White);
+                break;
+            default:
+                // A turret on its base with a rocket.
+                p.RoundedRect(new Rect(30, 62, 36, 18), 4, Ink).RoundedRect(new Rect(34, 44, 28, 22), 5, Ink);
+                p.RoundedRect(new Rect(33, 64, 30, 13), 3, Grey.Top, Grey.Bottom).RoundedRect(new Rect(37, 47, 22, 17), 4, Grey.Top, Grey.Bottom);
+                p.Line(V(50, 50), V(74, 30), 7, Ink).Line(V(50, 50), V(72, 32), 3, Grey.Top);
+                p.Circle(V(78, 24), 5, Gold.Top);
+                break;
+        }
+        return p;
+    }
 
     private static SpritePainter Booster(string kind)
     {

@@ -120,7 +120,17 @@ public static class TrackBuilder
         public LocationData Data = null!;
         public Location Location = null!;
 
-        protected override void OnCreated() => Dress(SceneObject, Location.SceneObject, Data, Location);
+        private Vaskelt.Engine.Injection.Container? _container;
+
+        public void Construct(Vaskelt.Engine.Injection.Container container) => _container = container;
+
+        protected override void OnCreated()
+        {
+            Dress(SceneObject, Location.SceneObject, Data, Location);
+            // The towers are built here, after the location was injected: they get their services now.
+            if (_container != null)
+                foreach (var tower in Location.ChallengeTowers) _container.InjectTree(tower.SceneObject);
+        }
     }
 
     private static void Dress(SceneObject trackRoot, SceneObject root, LocationData data, Location location)

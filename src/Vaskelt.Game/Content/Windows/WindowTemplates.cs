@@ -16,6 +16,8 @@ public static class WindowTemplates
         WindowTemplate.Of<BoosterWindow>(RewardWindowTemplates.Booster()),
         WindowTemplate.Of<WelcomeBackWindow>(RewardWindowTemplates.WelcomeBack()),
         WindowTemplate.Of<NoAvailableAdsWindow>(RewardWindowTemplates.NoAvailableAds()),
+        WindowTemplate.Of<ChallengeWindow>(ChallengeWindowTemplates.Challenge()),
+        WindowTemplate.Of<ChallengeEndWindow>(ChallengeWindowTemplates.End()),
         WindowTemplate.Of<RateUsWindow>(RewardWindowTemplates.RateUs()),
         WindowTemplate.Of<LocatorInfoWindow>(RewardWindowTemplates.LocatorInfo()),
         WindowTemplate.Of<SaveNoticeWindow>(RewardWindowTemplates.SaveNotice()),

@@ -36,8 +36,11 @@ public sealed class Location : Component
 
     /// <summary>The track the vehicles of this location drive.</summary>
     public Sources.AI.Path Path = null!;
-    /// <summary>Where the location file puts the zombies' spawn points; nothing spawns there.</summary>
+    /// <summary>Where the location file puts the zombies' spawn points.</summary>
     public List<Transform> ZombieSpawnPointMarkers = [];
+
+    /// <summary>The zombie challenge's spawn points: the markers' parent.</summary>
+    public ZombieSpawnPoints? ZombieSpawnPoints;
 
     /// <summary>Where the location file puts the challenge towers.</summary>
     public List<Transform> ChallengeTowerMarkers = [];

@@ -135,8 +135,9 @@ public sealed partial class HUDController
         return r == 0 ? candidate : vehicles;
     }
 
-    // The challenge kinds are not in the game: no challenge is one of bombs or towers.
-    private static bool ChallengeDestroysTargets() => false;
+    // Bomb and tower challenges are won by destroying things, so they offer the destroy-reward booster.
+    private bool ChallengeDestroysTargets() =>
+        _challengesController.CurrentChallenge?.challengeType is ChallengeType.Bomb or ChallengeType.Towers;
 
     private BoosterButton? ButtonFor(BoosterType type) => type switch
     {

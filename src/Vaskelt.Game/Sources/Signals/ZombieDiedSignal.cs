@@ -1,6 +1,6 @@
 namespace Sources.Signals;
 
-/// <summary>A zombie of the zombie challenge died.</summary>
+/// <summary>A zombie died (shot, blown up, run over or killed when its challenge ended).</summary>
 public sealed class ZombieDiedSignal
 {
     public Zombie Zombie;

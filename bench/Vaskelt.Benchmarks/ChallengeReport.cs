@@ -1,0 +1,187 @@
+using System.Globalization;
+using Content.Dev;
+using Sources.Core;
+using Sources.Game;
+using Sources.Game.Saves;
+using Sources.GraphicInterface.Setupable;
+using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.Storage;
+using Vaskelt.Engine.Time;
+
+namespace Vaskelt.Benchmarks;
+
+/// <summary>
+/// How often a player who only taps and upgrades wins each challenge kind on each location. The real game
+/// runs headless with a simulated wall clock; for every cars level asked for, each location gets its cars,
+/// then plays the zombie challenge without a mega-vehicle (as the first challenges come) and the other three
+/// with the location's first mega-vehicle collected (as they only come then), each the given number of
+/// times, closing the end window without a video. Arguments: trials (default 6), cars levels (default 3
+/// and 10), optionally "only=NAME" for one location, "kinds=Race,Bomb" for some kinds, "counts" to put the
+/// goals out of reach and print how many achievements each run reached in its time.
+/// </summary>
+public static class ChallengeReport
+{
+    private const float Frame = 1f / 60f;
+    private static readonly ChallengeType[] Kinds = [ChallengeType.Zombie, ChallengeType.Race, ChallengeType.Bomb, ChallengeType.Towers];
+
+    public static int Run(string[] args)
+    {
+        int trials = args.Length > 1 && int.TryParse(args[1], out int t) ? t : 6;
+        var levels = args.Skip(2).Where(a => int.TryParse(a, out _)).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToList();
+        if (levels.Count == 0) levels = [3, 10];
+        // "counts": goals out of reach, to see how many achievements a run reaches in its time.
+        bool counts = args.Contains("counts");
+        // "kinds=Race,Bomb": only those kinds.
+        var kinds = args.Where(a => a.StartsWith("kinds=", StringComparison.Ordinal))
+            .SelectMany(a => a[6..].Split(',')).Select(Enum.Parse<ChallengeType>).ToList();
+        if (kinds.Count == 0) kinds = [.. Kinds];
+        string? only = args.Where(a => a.StartsWith("only=", StringComparison.Ordinal)).Select(a => a[5..]).LastOrDefault();
+
+        Console.WriteLine($"Wins of a tap-and-upgrade player out of {trials} runs (time s / goal at the start)");
+        var table = new List<string>();
+        foreach (int cars in levels)
+        {
+            var clock = new ManualWallClock();
+            // Each cars level is a new player: nothing of the previous game's progress stays behind.
+            PortfolioManager.ResetForTests(Path.Combine(Path.GetTempPath(), "vaskelt-challenges-" + Guid.NewGuid().ToString("N")), clock: clock);
+            var world = new World(clock);
+            Vaskelt.Engine.Audio.AudioSetup.Install(world, new Vaskelt.Engine.Audio.SilentAudioBackend());
+            var app = GameEntry.Start(world, new GameLaunchOptions { Headless = true });
+            void Step()
+            {
+                clock.Advance(TimeSpan.FromSeconds(Frame));
+                world.Step(Frame);
+            }
+            void Play(float seconds)
+            {
+                for (int i = 0; i < (int)(seconds / Frame); i++) Step();
+            }
+            try
+            {
+                for (int i = 0; i < 1200; i++)
+                {
+                    Step();
+                    if (world.Scenes.GetSceneByName(GameEntry.MainSceneName) != null && world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) == null) break;
+                }
+                var main = world.Scenes.GetSceneByName(GameEntry.MainSceneName) ?? throw new InvalidOperationException("No main scene.");
+                var container = main.FindComponent<GameInstaller>()!.Container!;
+                var locations = container.Resolve<LocationsManager>();
+                var upgrades = container.Resolve<UpgradesManager>();
+                var state = container.Resolve<ActualGameState>();
+                var scheduler = container.Resolve<ChallengesController>();
+                var ui = container.Resolve<UiManager>();
+                var bot = new TapUpgradeBot(world, locations, upgrades) { Enabled = false };
+                PortfolioManager.IsChallengesUnlocked = true;
+                if (counts) Unreachable(scheduler);
+
+                foreach (var name in locations.Locations.Select(l => l.LocationName).ToList())
+                {
+                    if (only != null && name != only) continue;
+                    locations.LoadLocation(name);
+                    var location = locations.CurrentLocation!;
+                    SetCars(location, cars, upgrades, state);
+                    Play(40f); // the cars roll out of the spawn point one by one
+                    var cells = new List<string>();
+                    foreach (var kind in Kinds)
+                    {
+                        if (!kinds.Contains(kind)) { if (kind == ChallengeType.Race) CollectFirstMegaVehicle(location, Play); continue; }
+                        if (kind == ChallengeType.Race) CollectFirstMegaVehicle(location, Play);
+                        int wins = 0, bought = 0;
+                        var reached = new List<int>();
+                        string shape = "";
+                        var wall = System.Diagnostics.Stopwatch.StartNew();
+                        for (int trial = 0; trial < trials; trial++)
+                        {
+                            SetCars(location, cars, upgrades, state);
+                            TrimCars(location, cars, Play);
+                            // The bot spends what it earns during the run.
+                            PortfolioManager.Money.Value = 0;
+                            int upgradesBefore = bot.Upgrades;
+                            bot.Enabled = true;
+                            scheduler.ForceSelectChallenge(kind);
+                            var challenge = scheduler.CurrentChallenge!;
+                            int time = challenge.CalculateChallengeTime();
+                            shape = $"{time}/{challenge.CalculateChallengeGoal()}";
+                            scheduler.StartChallenge();
+                            ChallengeEndWindow? end = null;
+                            for (int f = 0; f < (int)((time + 10f) / Frame); f++)
+                            {
+                                Step();
+                                end = ui.GetWindow<ChallengeEndWindow>();
+                                if (end is { IsHidden: false }) break;
+                                end = null;
+                            }
+                            bot.Enabled = false;
+                            bought += bot.Upgrades - upgradesBefore;
+                            reached.Add(challenge.goalCounter);
+                            if (end?.Setup is { IsChallengeSuccessful: true }) wins++;
+                            end?.Close();
+                            if (end == null) scheduler.EndChallenge();
+                            Play(3f); // the next run starts on a settled track
+                        }
+                        reached.Sort();
+                        cells.Add(counts ? $"{string.Join(",", reached)} ({shape.Split('/')[0]} s)" : $"{wins}/{trials} ({shape})");
+                        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-12} cars {1,2} {2,-7} won {3}/{4}  time/goal {5}, reached {10}, upgrades bought {6}, cars on the track {7}, megas {8} ({9:0.0} s wall)",
+                            name, cars, kind, wins, trials, shape, bought, location.ActiveVehicles.Count(v => v is Vehicle), location.ActiveMegaVehicles.Count, wall.Elapsed.TotalSeconds, string.Join(",", reached)));
+                    }
+                    table.Add($"| {name} | {cars} | {string.Join(" | ", cells)} |");
+                }
+            }
+            finally
+            {
+                world.Quit();
+                GameEntry.Shutdown(app);
+            }
+        }
+        Console.WriteLine();
+        Console.WriteLine("| Location | Cars level | Zombie | Race | Bomb | Towers |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        foreach (var row in table) Console.WriteLine(row);
+        return 0;
+    }
+
+    /// <summary>The location's cars level and a location level that goes with it, published to the game.</summary>
+    private static void SetCars(Location location, int cars, UpgradesManager upgrades, ActualGameState state)
+    {
+        var rows = Sources.Balance.RaceLevelsBalanceConfig.Instance?.Items;
+        location.MapData.CarsLevel = cars;
+        if (rows != null && cars >= 2 && cars - 2 < rows.Count) location.MapData.LocationLevel = rows[cars - 2].LocationLevel;
+        upgrades.UpdateValues();
+        state.OnSpeedLevelChanged();
+    }
+
+    private static void Unreachable(ChallengesController scheduler)
+    {
+        foreach (var kind in scheduler.Challenges)
+            switch (kind)
+            {
+                case ZombieChallenge z: z._zombiePerCarCount = 100000; break;
+                case RaceChallenge r: r._baseCars = 100000; break;
+                case BoomChallenge b: b._baseCars = 100000; break;
+                case HardTargetChallenge h: h._baseCars = 100000; break;
+            }
+    }
+
+    /// <summary>Cars that earlier runs' upgrades added go, so every run starts with the cars of its level.</summary>
+    private static void TrimCars(Location location, int cars, Action<float> play)
+    {
+        var ordinary = location.ActiveVehicles.OfType<Vehicle>().Where(v => v.IsAlive).ToList();
+        if (ordinary.Count <= cars) return;
+        foreach (var v in ordinary.Skip(cars)) v.Die();
+        play(4f);
+    }
+
+    /// <summary>The first mega-vehicle of the location's catalogue counts as collected; waits until it drives.</summary>
+    private static void CollectFirstMegaVehicle(Location location, Action<float> play)
+    {
+        var entry = location.MegaVehicles.FirstOrDefault(m => !string.IsNullOrEmpty(m.MegaVehicleUniqId));
+        if (entry == null) return;
+        var parts = location.MapData.MegaVehiclesParts.Find(p => p.MegaVehicleUniqId == entry.MegaVehicleUniqId);
+        if (parts == null) location.MapData.MegaVehiclesParts.Add(parts = new MegaVehiclePartsToken { MegaVehicleUniqId = entry.MegaVehicleUniqId });
+        parts.IsCollected = true;
+        for (int i = 0; i < 60 && location.ActiveMegaVehicles.Count == 0; i++) play(0.5f);
+        if (!location.MapData.MegaVehicles.Exists(m => m.VehicleUniqId == entry.MegaVehicleUniqId))
+            location.MapData.MegaVehicles.Add(new MegaVehicleToken { VehicleUniqId = entry.MegaVehicleUniqId });
+        play(10f); // out on the lap
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Sources.Game;
+using Sources.Game.Saves;
+using Vaskelt.Engine.Scenes;
+
+namespace Content.Dev;
+
+/// <summary>
+/// A player who only taps and upgrades: a few taps a second on the current location's vehicles (a burning
+/// one first, which wrecks it, then a stuck or overturned one, which rescues it, else one running without a
+/// boost), and the location upgrade whenever the money covers it. No boosters, no videos, no windows.
+/// Used to measure how often the challenges are won.
+/// </summary>
+public sealed class TapUpgradeBot : IFrameSystem
+{
+    private readonly LocationsManager _locations;
+    private readonly UpgradesManager _upgrades;
+    private readonly float _tapInterval;
+    private float _untilTap;
+    private int _next;
+
+    public TapUpgradeBot(World world, LocationsManager locations, UpgradesManager upgrades, float tapsPerSecond = 3f)
+    {
+        _locations = locations;
+        _upgrades = upgrades;
+        _tapInterval = 1f / tapsPerSecond;
+        world.AddSystem(this);
+    }
+
+    public int Order => 50;
+
+    /// <summary>Stops tapping and buying while false.</summary>
+    public bool Enabled { get; set; } = true;
+
+    public int Taps { get; private set; }
+    public int Upgrades { get; private set; }
+
+    public void OnFrame(World world)
+    {
+        if (!Enabled || _locations.CurrentLocation is not { } location) return;
+        // A paused game (the failure window) takes no taps.
+        if (world.Time.TimeScale <= 0f) return;
+        _untilTap -= world.Time.DeltaTime;
+        if (_untilTap <= 0f)
+        {
+            _untilTap += _tapInterval;
+            if (Pick(location) is { } vehicle)
+            {
+                vehicle.OnTap();
+                Taps++;
+            }
+        }
+        if (_upgrades.CurrentLocationUpgradePrice <= PortfolioManager.Money.Value)
+        {
+            _upgrades.UpgradeLocation();
+            Upgrades++;
+        }
+    }
+
+    private BaseVehicle? Pick(Location location)
+    {
+        var vehicles = location.ActiveVehicles;
+        BaseVehicle? stuck = null, running = null;
+        int n = vehicles.Count;
+        for (int k = 0; k < n; k++)
+        {
+            // Round the field so the boosts spread over the cars.
+            var v = vehicles[(_next + k) % n];
+            if (!v.IsAlive || v.IsOnStart || !v.SceneObject.ActiveInHierarchy) continue;
+            if (v is Vehicle && v.GetHpRatio() < 0.3f) return v;
+            bool overturned = Vector3.Dot(v.Transform.Up, Vector3.UnitY) < 0.5f;
+            if (stuck == null && (overturned || !v.AI.IsOnGround.Value || v.AI.Velocity < 3f)) stuck = v;
+            else if (running == null && !v.AI.IsOnBoost) running = v;
+        }
+        _next = n > 0 ? (_next + 1) % n : 0;
+        return stuck ?? running;
+    }
+}
