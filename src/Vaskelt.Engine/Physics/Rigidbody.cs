@@ -40,6 +40,9 @@ public sealed class Rigidbody : Component
 
     internal readonly List<Collider> Colliders = [];
     internal RigidBody? Body;
+    // A disabled body waits here, shapeless and asleep, for the object's next use: pooled objects come
+    // and go all the time, and a fresh body each time was garbage on every reuse.
+    private RigidBody? _parked;
     internal PhysicsWorld? Physics;
     internal int SyncedVersion = -1;
     internal bool ShapesDirty;
@@ -244,11 +247,15 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisabled() => Physics?.RemoveBody(this);
 
+    protected internal override void OnDestroyed() => Physics?.ForgetBody(this);
+
     // ---- used by the physics world ----
 
     internal void CreateBody(Jitter2.World world)
     {
-        var body = world.CreateRigidBody();
+        var body = _parked ?? world.CreateRigidBody();
+        bool reused = _parked != null;
+        _parked = null;
         body.Tag = this;
         Body = body;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -259,16 +266,33 @@ public sealed class Rigidbody : Component
         body.AngularVelocity = _angularVelocity;
         ApplyMass();
         ApplyDamping();
+        // A new body starts awake; a parked one was put to sleep.
+        if (reused) body.SetActivationState(true);
     }
 
+    /// <summary>Takes the body out of the simulation, keeping it for the next enable.</summary>
     internal void DestroyBody(Jitter2.World world)
     {
-        if (Body == null) return;
-        _velocity = Body.Velocity;
-        _angularVelocity = Body.AngularVelocity;
-        world.Remove(Body);
+        var body = Body;
+        if (body == null) return;
+        _velocity = body.Velocity;
+        _angularVelocity = body.AngularVelocity;
+        // No shapes: nothing touches it or is found by a query; asleep: it is not stepped.
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        world.ForceSleepIsland(body.Island);
+        _parked = body;
         Body = null;
     }
+
+    /// <summary>Removes the parked body from the world for good.</summary>
+    internal void ReleaseBody(Jitter2.World world)
+    {
+        if (_parked == null) return;
+        world.Remove(_parked);
+        _parked = null;
+    }
+
+    internal RigidBody? ParkedBody => _parked;
 
     /// <summary>Places the body where the transform says (a teleport).</summary>
     internal void SyncFromTransform()
