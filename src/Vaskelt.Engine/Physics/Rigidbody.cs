@@ -278,7 +278,7 @@ public sealed class Rigidbody : Component
         _velocity = body.Velocity;
         _angularVelocity = body.AngularVelocity;
         // No shapes: nothing touches it or is found by a query; asleep: it is not stepped.
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        DetachShapes(body);
         world.ForceSleepIsland(body.Island);
         _parked = body;
         Body = null;
@@ -315,13 +315,30 @@ public sealed class Rigidbody : Component
     private Vector3 BodyToObjectPosition() =>
         (Vector3)Body!.Position - Vector3.Transform(_centerOfMass, ToNumerics(Body.Orientation));
 
-    /// <summary>Collider space to body space: the object's rotation relative to the body, and its offset from the centre of mass.</summary>
+    /// <summary>
+    /// Collider space to body space: the collider's rotation relative to the body, and its offset from the
+    /// centre of mass. Taken from the local transforms between them, not from world poses, so it comes out the
+    /// same wherever the object stands: a pooled object then finds its kept shapes still fit.
+    /// </summary>
     internal Matrix4x4 FrameOf(Collider collider)
     {
-        var bodyRotation = Transform.Rotation;
-        var inverse = Quaternion.Inverse(bodyRotation);
-        var localRotation = inverse * collider.Transform.Rotation;
-        var localPosition = Vector3.Transform(collider.Transform.Position - Transform.Position, inverse) - _centerOfMass;
+        var localRotation = Quaternion.Identity;
+        var localPosition = Vector3.Zero;
+        var t = collider.Transform;
+        for (; t != null && t != Transform; t = t.Parent)
+        {
+            localPosition = t.LocalPosition + Vector3.Transform(localPosition * t.LocalScale, t.LocalRotation);
+            localRotation = t.LocalRotation * localRotation;
+        }
+        if (t == null)
+        {
+            // Not below the body's object: from the world poses.
+            var inverse = Quaternion.Inverse(Transform.Rotation);
+            localRotation = inverse * collider.Transform.Rotation;
+            localPosition = Vector3.Transform(collider.Transform.Position - Transform.Position, inverse);
+        }
+        else localPosition *= Transform.LossyScale;
+        localPosition -= _centerOfMass;
         return Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
     }
 
@@ -330,12 +347,23 @@ public sealed class Rigidbody : Component
         ShapesDirty = false;
         var body = Body;
         if (body == null) return;
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
-        _shapeScratch.Clear();
-        foreach (var c in Colliders) _shapeScratch.AddRange(c.Shapes);
-        if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
-        _shapeScratch.Clear();
+        DetachShapes(body);
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var shapes = Colliders[i].Shapes;
+            for (int j = 0; j < shapes.Count; j++) body.AddShape(shapes[j], MassInertiaUpdateMode.Preserve);
+        }
         ApplyMass();
+    }
+
+    /// <summary>Takes every shape off the body, one by one: clearing them all at once allocates in the library.</summary>
+    private void DetachShapes(RigidBody body)
+    {
+        _shapeScratch.Clear();
+        var attached = body.Shapes;
+        for (int i = 0; i < attached.Count; i++) _shapeScratch.Add(attached[i]);
+        for (int i = 0; i < _shapeScratch.Count; i++) body.RemoveShape(_shapeScratch[i], MassInertiaUpdateMode.Preserve);
+        _shapeScratch.Clear();
     }
 
     private void ApplyMass()
