@@ -277,7 +277,8 @@ public sealed class Rigidbody : Component
         if (body == null) return;
         _velocity = body.Velocity;
         _angularVelocity = body.AngularVelocity;
-        // No shapes: nothing touches it or is found by a query; asleep: it is not stepped.
+        // No shapes: nothing touches it or is found by a query; asleep: it is not stepped. Taking the shapes
+        // off has already split it from the bodies it touched, so its island is itself alone.
         DetachShapes(body);
         world.ForceSleepIsland(body.Island);
         _parked = body;

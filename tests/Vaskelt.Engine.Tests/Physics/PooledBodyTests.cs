@@ -67,6 +67,21 @@ public class PooledBodyTests
     }
 
     [Fact]
+    public void Disabling_a_body_leaves_the_bodies_it_touched_moving()
+    {
+        using var f = new PhysicsFixture();
+        f.GroundBox();
+        var below = f.Body("wreck", new Vector3(0, 0.5f, 0), Vector3.One);
+        var above = f.Body("car", new Vector3(0, 1.6f, 0), Vector3.One);
+        f.RunSteps(10);
+        Assert.InRange(above.Transform.Position.Y, 1.4f, 1.6f);
+
+        below.SceneObject.SetActive(false);
+        f.RunSteps(50);
+        Assert.InRange(above.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void A_destroyed_pooled_body_leaves_the_world_for_good()
     {
         using var f = new PhysicsFixture();
