@@ -17,7 +17,16 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public bool IsDeviceReady => false;
 
-    /// <summary>Every play request since the start (or the last <see cref="ClearLog"/>), oldest first.</summary>
+    /// <summary>
+    /// Most requests kept in <see cref="Played"/>: a headless game runs for hours with its weapons firing,
+    /// and an endless log would grow (and allocate) for as long.
+    /// </summary>
+    public const int LogLimit = 8192;
+
+    /// <summary>
+    /// Every play request since the start (or the last <see cref="ClearLog"/>), oldest first; once
+    /// <see cref="LogLimit"/> is reached the older half is dropped.
+    /// </summary>
     public IReadOnlyList<PlayedSound> Played => _played;
 
     /// <summary>One-shots that would still be sounding.</summary>
@@ -25,10 +34,16 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void ClearLog() => _played.Clear();
 
+    private void Log(PlayedSound sound)
+    {
+        if (_played.Count >= LogLimit) _played.RemoveRange(0, LogLimit / 2);
+        _played.Add(sound);
+    }
+
     public void PlayOneShot(AudioClip clip, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        _played.Add(new PlayedSound(clip.Name, PlayKind.OneShot, volume, false));
+        Log(new PlayedSound(clip.Name, PlayKind.OneShot, volume, false));
         _oneShots.Add((clip, clip.Length));
     }
 
@@ -70,7 +85,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         public void Play(AudioClip clip, float volume, bool loop)
         {
             ArgumentNullException.ThrowIfNull(clip);
-            owner._played.Add(new PlayedSound(clip.Name, PlayKind.Voice, volume, loop));
+            owner.Log(new PlayedSound(clip.Name, PlayKind.Voice, volume, loop));
             Clip = clip;
             Volume = volume;
             _loop = loop;

@@ -25,6 +25,13 @@ public abstract class Collider : Component
     internal bool PendingBind;
     internal int StaticVersion;
 
+    // What the shapes in Shapes were built for. A collider that leaves its body and comes back unchanged
+    // (a pooled object disabled and enabled again) keeps them instead of building new ones.
+    private Rigidbody? _builtFor;
+    private Matrix4x4 _builtFrame;
+    private Vector3 _builtScale;
+    private bool _builtValid;
+
     /// <summary>A trigger reports overlaps (enter, stay, exit) and gets no contact response.</summary>
     public bool IsTrigger
     {
@@ -36,7 +43,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => _center;
-        set { _center = value; Rebuild(); }
+        set { if (_center == value) return; _center = value; Rebuild(); }
     }
 
     public int Layer => SceneObject.Layer;
@@ -50,6 +57,7 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the physics shapes from the current size, centre and scale.</summary>
     public void Rebuild()
     {
+        _builtValid = false;
         if (Physics != null && (Owner != null || StaticBody != null)) Physics.RequestBind(this);
     }
 
@@ -58,6 +66,26 @@ public abstract class Collider : Component
     /// local space (with the object's scale already removed) into the body's local space.
     /// </summary>
     internal abstract void CreateShapes(in Matrix4x4 toBody, Vector3 scale, List<RigidBodyShape> into);
+
+    /// <summary>Fills <see cref="Shapes"/> for <paramref name="body"/>, reusing the last ones when nothing they depend on changed.</summary>
+    internal void BuildShapes(Rigidbody body, in Matrix4x4 toBody, Vector3 scale)
+    {
+        if (_builtValid && _builtFor == body && _builtFrame == toBody && _builtScale == scale && Shapes.Count > 0) return;
+        Shapes.Clear();
+        CreateShapes(toBody, scale, Shapes);
+        _builtFor = body;
+        _builtFrame = toBody;
+        _builtScale = scale;
+        _builtValid = true;
+    }
+
+    /// <summary>Drops the kept shapes: the next bind builds new ones.</summary>
+    internal void ForgetShapes()
+    {
+        Shapes.Clear();
+        _builtFor = null;
+        _builtValid = false;
+    }
 
     protected internal override void OnEnabled()
     {

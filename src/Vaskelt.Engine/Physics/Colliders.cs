@@ -46,7 +46,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { _size = value; Rebuild(); }
+        set { if (_size == value) return; _size = value; Rebuild(); }
     }
 
     internal override void CreateShapes(in Matrix4x4 toBody, Vector3 scale, List<RigidBodyShape> into)
@@ -64,7 +64,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; Rebuild(); }
+        set { if (_radius == value) return; _radius = value; Rebuild(); }
     }
 
     internal override void CreateShapes(in Matrix4x4 toBody, Vector3 scale, List<RigidBodyShape> into)
@@ -83,13 +83,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; Rebuild(); }
+        set { if (_radius == value) return; _radius = value; Rebuild(); }
     }
 
     public float Height
     {
         get => _height;
-        set { _height = value; Rebuild(); }
+        set { if (_height == value) return; _height = value; Rebuild(); }
     }
 
     internal override void CreateShapes(in Matrix4x4 toBody, Vector3 scale, List<RigidBodyShape> into)

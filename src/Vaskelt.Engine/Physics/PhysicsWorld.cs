@@ -134,6 +134,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         foreach (var c in rb.Colliders) RequestBind(c);
     }
 
+    internal void ForgetBody(Rigidbody rb)
+    {
+        RemoveBody(rb);
+        if (!_disposed) rb.ReleaseBody(_jitter);
+    }
+
     internal void AddWheel(WheelCollider wheel)
     {
         if (!_wheels.Contains(wheel)) _wheels.Add(wheel);
@@ -199,8 +205,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
             _jitter.Remove(c.StaticBody);
             _statics.Remove(c);
             c.StaticBody = null;
+            c.ForgetShapes();
         }
-        c.Shapes.Clear();
+        // A body's shapes stay with the collider; the body lets go of them when it rebuilds or parks.
     }
 
     private void Bind(Collider c)
@@ -209,7 +216,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         var scale = c.Transform.LossyScale;
         if (rb != null)
         {
-            c.CreateShapes(rb.FrameOf(c), scale, c.Shapes);
+            c.BuildShapes(rb, rb.FrameOf(c), scale);
             rb.Colliders.Add(c);
             c.Owner = rb;
             MarkShapesDirty(rb);
@@ -221,6 +228,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         body.MotionType = MotionType.Static;
         body.Position = c.Transform.Position;
         body.Orientation = Rigidbody.ToJitter(c.Transform.Rotation);
+        c.ForgetShapes();
         c.CreateShapes(Matrix4x4.Identity, scale, c.Shapes);
         if (c.Shapes.Count > 0)
         {

@@ -40,6 +40,9 @@ public sealed class Rigidbody : Component
 
     internal readonly List<Collider> Colliders = [];
     internal RigidBody? Body;
+    // A disabled body waits here, shapeless and asleep, for the object's next use: pooled objects come
+    // and go all the time, and a fresh body each time was garbage on every reuse.
+    private RigidBody? _parked;
     internal PhysicsWorld? Physics;
     internal int SyncedVersion = -1;
     internal bool ShapesDirty;
@@ -244,11 +247,15 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisabled() => Physics?.RemoveBody(this);
 
+    protected internal override void OnDestroyed() => Physics?.ForgetBody(this);
+
     // ---- used by the physics world ----
 
     internal void CreateBody(Jitter2.World world)
     {
-        var body = world.CreateRigidBody();
+        var body = _parked ?? world.CreateRigidBody();
+        bool reused = _parked != null;
+        _parked = null;
         body.Tag = this;
         Body = body;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -259,16 +266,34 @@ public sealed class Rigidbody : Component
         body.AngularVelocity = _angularVelocity;
         ApplyMass();
         ApplyDamping();
+        // A new body starts awake; a parked one was put to sleep.
+        if (reused) body.SetActivationState(true);
     }
 
+    /// <summary>Takes the body out of the simulation, keeping it for the next enable.</summary>
     internal void DestroyBody(Jitter2.World world)
     {
-        if (Body == null) return;
-        _velocity = Body.Velocity;
-        _angularVelocity = Body.AngularVelocity;
-        world.Remove(Body);
+        var body = Body;
+        if (body == null) return;
+        _velocity = body.Velocity;
+        _angularVelocity = body.AngularVelocity;
+        // No shapes: nothing touches it or is found by a query; asleep: it is not stepped. Taking the shapes
+        // off has already split it from the bodies it touched, so its island is itself alone.
+        DetachShapes(body);
+        world.ForceSleepIsland(body.Island);
+        _parked = body;
         Body = null;
     }
+
+    /// <summary>Removes the parked body from the world for good.</summary>
+    internal void ReleaseBody(Jitter2.World world)
+    {
+        if (_parked == null) return;
+        world.Remove(_parked);
+        _parked = null;
+    }
+
+    internal RigidBody? ParkedBody => _parked;
 
     /// <summary>Places the body where the transform says (a teleport).</summary>
     internal void SyncFromTransform()
@@ -291,13 +316,30 @@ public sealed class Rigidbody : Component
     private Vector3 BodyToObjectPosition() =>
         (Vector3)Body!.Position - Vector3.Transform(_centerOfMass, ToNumerics(Body.Orientation));
 
-    /// <summary>Collider space to body space: the object's rotation relative to the body, and its offset from the centre of mass.</summary>
+    /// <summary>
+    /// Collider space to body space: the collider's rotation relative to the body, and its offset from the
+    /// centre of mass. Taken from the local transforms between them, not from world poses, so it comes out the
+    /// same wherever the object stands: a pooled object then finds its kept shapes still fit.
+    /// </summary>
     internal Matrix4x4 FrameOf(Collider collider)
     {
-        var bodyRotation = Transform.Rotation;
-        var inverse = Quaternion.Inverse(bodyRotation);
-        var localRotation = inverse * collider.Transform.Rotation;
-        var localPosition = Vector3.Transform(collider.Transform.Position - Transform.Position, inverse) - _centerOfMass;
+        var localRotation = Quaternion.Identity;
+        var localPosition = Vector3.Zero;
+        var t = collider.Transform;
+        for (; t != null && t != Transform; t = t.Parent)
+        {
+            localPosition = t.LocalPosition + Vector3.Transform(localPosition * t.LocalScale, t.LocalRotation);
+            localRotation = t.LocalRotation * localRotation;
+        }
+        if (t == null)
+        {
+            // Not below the body's object: from the world poses.
+            var inverse = Quaternion.Inverse(Transform.Rotation);
+            localRotation = inverse * collider.Transform.Rotation;
+            localPosition = Vector3.Transform(collider.Transform.Position - Transform.Position, inverse);
+        }
+        else localPosition *= Transform.LossyScale;
+        localPosition -= _centerOfMass;
         return Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
     }
 
@@ -306,12 +348,23 @@ public sealed class Rigidbody : Component
         ShapesDirty = false;
         var body = Body;
         if (body == null) return;
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
-        _shapeScratch.Clear();
-        foreach (var c in Colliders) _shapeScratch.AddRange(c.Shapes);
-        if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
-        _shapeScratch.Clear();
+        DetachShapes(body);
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var shapes = Colliders[i].Shapes;
+            for (int j = 0; j < shapes.Count; j++) body.AddShape(shapes[j], MassInertiaUpdateMode.Preserve);
+        }
         ApplyMass();
+    }
+
+    /// <summary>Takes every shape off the body, one by one: clearing them all at once allocates in the library.</summary>
+    private void DetachShapes(RigidBody body)
+    {
+        _shapeScratch.Clear();
+        var attached = body.Shapes;
+        for (int i = 0; i < attached.Count; i++) _shapeScratch.Add(attached[i]);
+        for (int i = 0; i < _shapeScratch.Count; i++) body.RemoveShape(_shapeScratch[i], MassInertiaUpdateMode.Preserve);
+        _shapeScratch.Clear();
     }
 
     private void ApplyMass()

@@ -106,4 +106,16 @@ public class AudioSourceTests
         Assert.Equal("x", Assert.Single(backend.Played).ClipName);
         Assert.Throws<InvalidOperationException>(() => AudioSetup.Install(world, new SilentAudioBackend()));
     }
+
+    [Fact]
+    public void The_silent_log_keeps_the_latest_requests_within_its_limit()
+    {
+        var backend = new SilentAudioBackend();
+        var clips = new[] { Clip("a", 0.1f), Clip("b", 0.1f) };
+        for (int i = 0; i < 3 * SilentAudioBackend.LogLimit; i++) backend.PlayOneShot(clips[i % 2], 1f);
+        backend.PlayOneShot(Clip("last", 0.1f), 1f);
+        Assert.InRange(backend.Played.Count, SilentAudioBackend.LogLimit / 2, SilentAudioBackend.LogLimit);
+        Assert.Equal("last", backend.Played[^1].ClipName);
+        Assert.Equal("b", backend.Played[^2].ClipName);
+    }
 }
