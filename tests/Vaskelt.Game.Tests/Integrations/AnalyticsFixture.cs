@@ -126,7 +126,8 @@ internal sealed class LoopbackCollector : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _listener.Stop();
+        // Close alone: after Stop, Close looks the port up again and binds it anew, which fails when another
+        // test has taken the port in the meantime.
         _listener.Close();
         _loop.Wait(TimeSpan.FromSeconds(5));
     }
