@@ -184,6 +184,30 @@ public class HudBoosterOffersTests
         Assert.Contains("BoosterCars", Shown(f));
     }
 
+    [Theory]
+    [InlineData(ChallengeType.Bomb, "BoosterDestroyReward")]
+    [InlineData(ChallengeType.Towers, "BoosterDestroyReward")]
+    [InlineData(ChallengeType.Race, "BoosterBoostTime")]
+    public void A_challenge_that_destroys_targets_offers_the_destroy_reward_at_its_start(ChallengeType type, string offer)
+    {
+        using var f = AtLevel(2);
+        var scheduler = f.Container.Resolve<ChallengesController>();
+        var holder = f.Scene.CreateObject("Challenge");
+        AChallenge kind = type switch
+        {
+            ChallengeType.Bomb => holder.AddComponent<BoomChallenge>(),
+            ChallengeType.Towers => holder.AddComponent<HardTargetChallenge>(),
+            _ => holder.AddComponent<RaceChallenge>(),
+        };
+        f.Container.Inject(kind);
+        scheduler.Challenges.Add(kind);
+        scheduler.ForceSelectChallenge(type);
+        Assert.Equal(type, scheduler.CurrentChallenge!.challengeType);
+
+        f.Bus.Fire(new ChallengeStateChangedSignal(ChallengesController.ChallengeState.Start));
+        Assert.Contains(offer, Shown(f));
+    }
+
     [Fact]
     public void Cascade_button_goes_from_idle_through_the_steps_to_the_paid_reward_and_back()
     {
