@@ -18,6 +18,9 @@ public sealed record GameLaunchOptions
 
     /// <summary>No window: nothing is drawn or heard, frames advance a fixed step.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>The seed of a headless run's randomness; null takes <see cref="GameEntry.HeadlessSeed"/>.</summary>
+    public int? Seed { get; init; }
 }
 
 /// <summary>Services that outlive the scenes: created once per run and handed to the scene builders.</summary>
@@ -42,8 +45,9 @@ public static class GameEntry
         Log.Info($"Vaskelt {LoadingScreenController.ApplicationVersion} starting.");
         if (options.Headless)
         {
-            GameRandom.Seed(HeadlessSeed);
-            CollectionUtils.SeedShuffle(HeadlessSeed);
+            int seed = options.Seed ?? HeadlessSeed;
+            GameRandom.Seed(seed);
+            CollectionUtils.SeedShuffle(seed);
         }
         GameLayers.Define();
         GameLayers.SetUpCollisions(Vaskelt.Engine.Physics.PhysicsWorld.Of(world));

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Sources.Core;
+using Sources.Game;
+using Sources.Game.Saves;
+using Sources.GraphicInterface;
+using Sources.GraphicInterface.Elements;
+using Sources.GraphicInterface.Setupable;
+using Sources.Integrations;
+using Vaskelt.Engine.Injection;
+using Vaskelt.Engine.Scenes;
+
+namespace Content.Dev.Bots;
+
+/// <summary>
+/// The running game as a player sees it: the HUD's buttons, the open windows and the cars on the track.
+/// Every action here is what one click on that control does (the control's own handler is called), and only
+/// when the control is on screen and pressable.
+/// </summary>
+public sealed class GameScreen
+{
+    private readonly Container _container;
+    private int _nextCar;
+
+    public GameScreen(World world)
+    {
+        World = world;
+        var main = world.Scenes.GetSceneByName(GameEntry.MainSceneName) ?? throw new InvalidOperationException("The main scene is not loaded.");
+        _container = main.FindComponent<GameInstaller>()?.Container ?? throw new InvalidOperationException("The main scene has no installer.");
+        Hud = main.FindComponent<HUDController>() ?? throw new InvalidOperationException("The main scene has no HUD.");
+        Ui = _container.Resolve<UiManager>();
+        Locations = _container.Resolve<LocationsManager>();
+        Upgrades = _container.Resolve<UpgradesManager>();
+        Boosters = _container.Resolve<BoostersManager>();
+        State = _container.Resolve<ActualGameState>();
+    }
+
+    public World World { get; }
+    public HUDController Hud { get; }
+    public UiManager Ui { get; }
+    public LocationsManager Locations { get; }
+    public UpgradesManager Upgrades { get; }
+    public BoostersManager Boosters { get; }
+    public ActualGameState State { get; }
+
+    public T Resolve<T>() where T : class => _container.Resolve<T>();
+
+    public BigInteger Money => PortfolioManager.Money.Value;
+
+    /// <summary>A sponsor video is playing (full screen): nothing else can be pressed.</summary>
+    public bool IsVideoShowing => Resolve<ISponsorVideoProvider>() is SponsorVideoProvider { IsShowingVideo: true };
+
+    // ---- Windows -----------------------------------------------------------------------------------------
+
+    /// <summary>The topmost real window (not the investment button or an effect), or null.</summary>
+    public AbstractUiElement? TopWindow()
+    {
+        var stack = Ui.WindowsStack;
+        for (int i = stack.Count - 1; i >= 0; i--)
+        {
+            var e = stack[i];
+            if (e.IsDestroyed || e.IsHidden || e is InvestmentButton or AbstractVisualEffect) continue;
+            return e;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Answers the top window: takes the video where <paramref name="watchVideos"/> and the window offers one,
+    /// starts an offered challenge where <paramref name="playChallenges"/>, otherwise closes it as its close
+    /// button (or Escape) would. Returns false when no window is open.
+    /// </summary>
+    public bool AnswerTopWindow(bool watchVideos, bool playChallenges, BotCounters counters)
+    {
+        var window = TopWindow();
+        if (window == null) return false;
+        switch (window)
+        {
+            case VideoOfferWindow offer:
+                if (offer.IsWaitingForVideo) return true;
+                if (watchVideos && Resolve<IAdsController>().IsRewardedVideoAvailable)
+                {
+                    offer.OnVideoButtonPressed();
+                    counters.VideosChosen++;
+                }
+                else
+                {
+                    offer.OnCloseButtonPressed();
+                    counters.WindowsClosed++;
+                }
+                return true;
+            case ChallengeWindow challenge:
+                if (playChallenges && challenge._startChallenge.IsInteractable())
+                {
+                    challenge._startChallenge.Click();
+                    counters.ChallengesStarted++;
+                }
+                else
+                {
+                    challenge.Close();
+                    counters.WindowsClosed++;
+                }
+                return true;
+            case ChallengeEndWindow end:
+                if (end.IsWaitingForVideo) return true;
+                var button = watchVideos && end.Setup is { IsChallengeSuccessful: true } ? end._doubleRewardButton : null;
+                if (button != null && button.IsInteractable() && Resolve<IAdsController>().IsRewardedVideoAvailable)
+                {
+                    button.Click();
+                    counters.VideosChosen++;
+                }
+                else
+                {
+                    end.Close();
+                    counters.WindowsClosed++;
+                }
+                return true;
+            case RateUsWindow rate:
+                rate.OnCloseButtonPressed();
+                counters.WindowsClosed++;
+                return true;
+            default:
+                // Any other window closes as Escape closes it; one that ignores Escape stays, and the run notices.
+                Ui.PressEscape();
+                counters.WindowsClosed++;
+                return true;
+        }
+    }
+
+    // ---- HUD ---------------------------------------------------------------------------------------------
+
+    /// <summary>One press of the location upgrade button; false when it cannot be pressed or the money is short.</summary>
+    public bool PressUpgrade()
+    {
+        var button = Hud._locationUpgradeButton;
+        if (!button.SceneObject.ActiveInHierarchy || !button.IsInteractable || !button.IsEnoughMoney || button.IsMaxedOut) return false;
+        if (Upgrades.CurrentLocationUpgradePrice > Money) return false;
+        var before = Upgrades.CurrentLocationLevel.Value;
+        button.OnPointerDown();
+        button.OnPointerUp();
+        return Upgrades.CurrentLocationLevel.Value != before;
+    }
+
+    /// <summary>The level-up button is on screen (the experience bar is full).</summary>
+    public bool CanLevelUp => Hud._levelUpButton.SceneObject.ActiveInHierarchy && Hud._levelUpButton.IsInteractable();
+
+    public bool PressLevelUp()
+    {
+        if (!CanLevelUp) return false;
+        Hud._levelUpButton.Click();
+        return true;
+    }
+
+    /// <summary>The location row's buttons that are for sale and affordable (the buy button is pressable).</summary>
+    public LocationButton? BuyableLocation()
+    {
+        foreach (var b in Hud.locationButtons)
+            if (!b.isLocationPurchased && b._openLocationButton is { } open && open.IsInteractable() && b.locationUnlockPrice <= Money) return b;
+        return null;
+    }
+
+    public bool PressBuy(LocationButton button)
+    {
+        if (button._openLocationButton is not { } open || !open.IsInteractable()) return false;
+        open.Click();
+        return button.isLocationPurchased;
+    }
+
+    /// <summary>The newest bought location's button, when the player is somewhere else.</summary>
+    public LocationButton? NewestBoughtElsewhere()
+    {
+        LocationButton? newest = null;
+        foreach (var b in Hud.locationButtons)
+            if (b.isLocationPurchased && b._locationButton is { } go && go.IsInteractable()) newest = b;
+        if (newest == null || Locations.CurrentLocation is not { } current) return null;
+        return string.Equals(current.LocationName, newest.locationName, StringComparison.Ordinal) ? null : newest;
+    }
+
+    public bool PressTravel(LocationButton button)
+    {
+        if (button._locationButton is not { } go || !go.IsInteractable()) return false;
+        go.Click();
+        return true;
+    }
+
+    /// <summary>A booster button on screen and pressable.</summary>
+    public BoosterButton? OfferedBooster()
+    {
+        foreach (var b in new[] { Hud._boosterVehiclesButton, Hud._boosterExperienceButton, Hud._boosterBoostTimeButton, Hud._boosterDestroyRewardButton })
+            if (b != null && b.SceneObject.ActiveInHierarchy && b.IsPressable && b._button!.IsInteractable() && b.IsLifetimeRunning) return b;
+        return null;
+    }
+
+    public bool PressBooster(BoosterButton button)
+    {
+        if (button._button is not { } b || !b.IsInteractable()) return false;
+        b.Click();
+        return true;
+    }
+
+    public bool PressCascadeBooster()
+    {
+        if (Hud._boosterCascadeRewardButton is not { } c || !c.SceneObject.ActiveInHierarchy || c._button is not { } b || !b.IsInteractable()) return false;
+        b.Click();
+        return true;
+    }
+
+    /// <summary>The falling investment button, tapped while it is on screen.</summary>
+    public bool TapInvestment()
+    {
+        if (Ui.GetWindow<InvestmentButton>() is not { IsHidden: false } button || !button.SceneObject.ActiveInHierarchy) return false;
+        button.Tap();
+        return true;
+    }
+
+    public bool PressChallengeButton()
+    {
+        if (Hud._challengeButton is not { } c || !c.SceneObject.ActiveInHierarchy || c._timerButton is not { } b || !b.IsInteractable()) return false;
+        b.Click();
+        return true;
+    }
+
+    // ---- Cars --------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Taps one car of the current location as a click on it would: a burning one first (which wrecks it), then
+    /// one stuck or overturned (which rescues it). False when no car needs a hand.
+    /// </summary>
+    public bool TapDamagedCar()
+    {
+        if (Locations.CurrentLocation is not { } location || World.Time.TimeScale <= 0f) return false;
+        var vehicles = location.ActiveVehicles;
+        int n = vehicles.Count;
+        BaseVehicle? stuck = null;
+        for (int k = 0; k < n; k++)
+        {
+            var v = vehicles[(_nextCar + k) % n];
+            if (!v.IsAlive || v.IsOnStart || !v.SceneObject.ActiveInHierarchy) continue;
+            if (v is Vehicle && v.GetHpRatio() < 0.3f) { stuck = v; break; }
+            bool overturned = Vector3.Dot(v.Transform.Up, Vector3.UnitY) < 0.5f;
+            if (stuck == null && (overturned || !v.AI.IsOnGround.Value || v.AI.Velocity < 1f)) stuck = v;
+        }
+        _nextCar = n > 0 ? (_nextCar + 1) % n : 0;
+        if (stuck == null) return false;
+        stuck.OnTap();
+        return true;
+    }
+
+    // ---- Read-outs for the run's record --------------------------------------------------------------------
+
+    /// <summary>The welcome-back window's amount and absence while it is open.</summary>
+    public (BigInteger Reward, TimeSpan Away)? OfferedOfflineIncome() =>
+        Ui.GetWindow<WelcomeBackWindow>() is { IsHidden: false, Setup: { } s } ? (s.Reward, s.OfflineTime) : null;
+
+    /// <summary>
+    /// The most an absence can pay now: every opened location's income over the capped hours, times the
+    /// offline factor and the permanent multiplier, doubled by the video.
+    /// </summary>
+    public BigInteger OfflineIncomeCeiling()
+    {
+        var balance = Locations.Balance.Game;
+        var earned = State.GetOfflineEarningForAllLocations(false, balance.OfflineGameWithManagerHours * 3600.0);
+        earned = earned * new BigInteger(balance.OfflineModeRewardCoefficient * 1000f) / 1000;
+        return earned * ActualGameState.PermanentIncomeMultiplier * 2 + 1;
+    }
+
+    /// <summary>Money per second of every opened location at their lap rate (as the offline income counts it).</summary>
+    public BigInteger IncomePerSecond() => State.GetOfflineEarningForAllLocations(false, 1.0) * ActualGameState.PermanentIncomeMultiplier;
+
+    /// <summary>Boosters running now.</summary>
+    public int BoostersRunning()
+    {
+        int n = 0;
+        foreach (var seconds in Boosters.BoosterRemainingSeconds.Values) if (seconds > 0f) n++;
+        foreach (var info in Boosters.CascadeBoostersInfo.Values) if (info.RemainingSeconds > 0f) n++;
+        return n;
+    }
+
+    /// <summary>The challenge's state and the seconds until its current phase ends (0 when none runs).</summary>
+    public (string State, double SecondsLeft) ChallengeClock()
+    {
+        var c = Resolve<ChallengesController>();
+        double left = 0;
+        foreach (long end in new[] { PortfolioManager.ChallengeCooldownEndTime, PortfolioManager.ChallengeAvailabilityEndTime, PortfolioManager.ChallengeActiveEndTime })
+        {
+            if (!SavedDateTime.IsSet(end)) continue;
+            double s = (SavedDateTime.UnpackLocal(end).ToUniversalTime() - World.Clock.UtcNow).TotalSeconds;
+            if (s > left) left = s;
+        }
+        return (c.CurrentChallengeState.ToString(), left);
+    }
+
+    /// <summary>The container's pools: name, created instances and the size it was made with.</summary>
+    public IEnumerable<(string Name, int Total, int Initial)> Pools()
+    {
+        foreach (var p in _container.Pools) yield return (p.GroupName, p.TotalCount, p.InitialSize);
+    }
+
+    /// <summary>The challenge end window while it is open, and whether it says the challenge was won.</summary>
+    public (ChallengeEndWindow Window, bool Won)? ShownChallengeEnd() =>
+        Ui.GetWindow<ChallengeEndWindow>() is { IsHidden: false, Setup: { } s } w ? (w, s.IsChallengeSuccessful) : null;
+
+    /// <summary>A window whose close does nothing: it stays the top window after being answered.</summary>
+    public bool IsStuck(AbstractUiElement window) => ReferenceEquals(TopWindow(), window) && !window.IsHidden;
+}
