@@ -46,7 +46,14 @@ public sealed class SimulationRecorder
         _milestones.WriteLine("minute,kind,text");
     }
 
-    public DateTime Start { get; }
+    /// <summary>The moment simulated minute 0 stands for; a moved wall clock moves it too, so minutes stay played time.</summary>
+    public DateTime Start { get; private set; }
+
+    public void ClockMoved(TimeSpan shift)
+    {
+        Start += shift;
+        NextRowAt += shift;
+    }
     public DateTime NextRowAt { get; private set; }
     public IReadOnlyList<string> Checks => _checks;
     public IReadOnlyDictionary<string, (int Peak, int Initial)> PoolPeaks => _poolPeaks;
@@ -186,7 +193,11 @@ public sealed class SimulationRecorder
         _state.Write(parts[0]);
         _state.Write(string.Create(CultureInfo.InvariantCulture, $",{workingSet / (1024.0 * 1024.0):0.0}"));
         _state.WriteLine(parts[1]);
+        // A long run can be looked at while it plays.
+        if (++_rowsWritten % 60 == 0) _state.Flush();
     }
+
+    private long _rowsWritten;
 
     private static double Log10(BigInteger v) => v <= 0 ? 0 : BigInteger.Log10(v);
 

@@ -82,6 +82,7 @@ public sealed class Simulator
                 var shift = _settings.ClockShifts[visit];
                 _recorder.Milestone(_clock.UtcNow, $"Clock moved {Describe(shift)}");
                 _clock.SetUtc(_clock.UtcNow + shift);
+                _recorder.ClockMoved(shift);
                 end += shift;
             }
             if (_clock.UtcNow >= end) break;
