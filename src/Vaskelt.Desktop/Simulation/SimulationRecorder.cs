@@ -152,7 +152,7 @@ public sealed class SimulationRecorder
         w is VideoOfferWindow { IsWaitingForVideo: true } or ChallengeEndWindow { IsWaitingForVideo: true };
 
     private static (bool Opened, int Stars, int Megas) Snapshot(string name) =>
-        PortfolioManager.GetMapData(name) is { } m ? (m.IsEverOpenedByPlayer, m.MaxStars, m.MegaVehicles.Count) : (false, 0, 0);
+        PortfolioManager.GetMapData(name) is { } m ? (m.IsEverOpenedByPlayer, m.MaxStars, m.MegaVehiclesParts.Count(p => p.IsCollected)) : (false, 0, 0);
 
     public void Row(DateTime utc, GameScreen screen, PlayPolicy policy)
     {
