@@ -184,7 +184,7 @@ public static class SimulationPlots
         };
     }
 
-    /// <summary>Locations opened and stars as vertical marks; mega-vehicles and challenges as ticks along the top.</summary>
+    /// <summary>Locations opened (green, named), locations the level allows (grey dashes), stars (orange dots), mega-vehicles (purple dashes).</summary>
     private static void Marks(Plot plot, RunData run)
     {
         foreach (var (minute, kind, text) in run.Milestones)
@@ -197,6 +197,7 @@ public static class SimulationPlots
                 line.LabelOppositeAxis = true;
             }
             else if (kind == "star") plot.Add.VerticalLine(minute / 60.0, 1, Colors.Orange.WithAlpha(0.5)).LinePattern = LinePattern.Dotted;
+            else if (kind == "unlock") plot.Add.VerticalLine(minute / 60.0, 1, Colors.Gray.WithAlpha(0.6)).LinePattern = LinePattern.Dashed;
             else if (kind == "mega") plot.Add.VerticalLine(minute / 60.0, 1, Colors.Purple.WithAlpha(0.5)).LinePattern = LinePattern.Dashed;
         }
     }

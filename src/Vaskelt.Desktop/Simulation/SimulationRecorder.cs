@@ -23,6 +23,11 @@ public sealed class SimulationRecorder
     private readonly StreamWriter _milestones;
     private readonly Dictionary<string, (bool Opened, int Stars, int Megas)> _seen = new(StringComparer.Ordinal);
     private string[] _locations = [];
+    private int[] _openingLevels = [];
+    private readonly HashSet<string> _unlocked = new(StringComparer.Ordinal);
+    private double _openSinceBuy, _longestWithoutBuy, _longestWithoutBuyAt;
+    private DateTime? _lastWatch;
+    private int _levelSum;
     private string? _lastRowTail;
     private int _level;
     private int _won, _lost;
@@ -72,6 +77,7 @@ public sealed class SimulationRecorder
         if (_locations.Length == 0)
         {
             _locations = screen.Locations.ActualAndOrderedLocations.Select(l => l.LocationName).ToArray();
+            _openingLevels = screen.Locations.ActualAndOrderedLocations.Select(l => l.OpeningLevel).ToArray();
             var header = new StringBuilder("minute,open,money,log10_money,level,experience,income_per_second,log10_income,current_location,cars,boosters_running,boxes,mega_vehicles,challenges_won,challenges_lost,working_set_mb");
             foreach (var name in _locations) header.Append(',').Append(name).Append("_level,").Append(name).Append("_stars");
             _state.WriteLine(header.ToString());
@@ -96,6 +102,7 @@ public sealed class SimulationRecorder
 
     public void VisitEnded(DateTime utc, GameScreen screen)
     {
+        _lastWatch = null;
         _moneyAtClose = PortfolioManager.Money.Value;
         if (screen.TopWindow() is { } w) Milestone(utc, $"Closed with {w.GetType().Name} open", "visit");
         Milestone(utc, "Game closed", "visit");
@@ -110,6 +117,20 @@ public sealed class SimulationRecorder
             _level = level;
             if (level % 10 == 0) Milestone(utc, $"Level {level}", "level");
         }
+        for (int i = 0; i < _locations.Length; i++)
+            if (level >= _openingLevels[i] && _unlocked.Add(_locations[i]) && i > 0)
+                Milestone(utc, $"{_locations[i]} can be bought (level {level})", "unlock");
+        // The longest stretch of open play in which nothing was bought: no upgrade, level-up or location.
+        int levelSum = level;
+        foreach (var name in _locations) levelSum += PortfolioManager.GetMapData(name) is { } m ? m.LocationLevel + (m.IsEverOpenedByPlayer ? 1000 : 0) : 0;
+        if (_lastWatch is { } last)
+        {
+            if (levelSum != _levelSum) _openSinceBuy = 0;
+            else _openSinceBuy += (utc - last).TotalSeconds;
+            if (_openSinceBuy > _longestWithoutBuy) { _longestWithoutBuy = _openSinceBuy; _longestWithoutBuyAt = Minute(utc); }
+        }
+        _levelSum = levelSum;
+        _lastWatch = utc;
         foreach (var name in _locations)
         {
             var now = Snapshot(name);
@@ -213,6 +234,7 @@ public sealed class SimulationRecorder
         sb.AppendLine(CultureInfo.InvariantCulture, $"played frames per real second {frames / Math.Max(real.TotalSeconds, 1e-3):0}; simulated seconds played per real second {frames / 60.0 / Math.Max(real.TotalSeconds, 1e-3):0.0}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"final: level {PortfolioManager.Level.Value}, money {PortfolioManager.Money.Value}, challenges won {_won}, lost {_lost}, peak working set {_peakWorkingSet / 1048576.0:0} MB");
         sb.AppendLine(CultureInfo.InvariantCulture, $"pressed: {c.Upgrades} upgrades, {c.LevelUps} level-ups, {c.LocationsBought} locations bought, {c.Travels} travels, {c.Boosters} boosters, {c.Investments} investments, {c.VideosChosen} videos, {c.ChallengesStarted} challenges, {c.Taps} taps, {c.WindowsClosed} windows closed");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"longest open stretch with nothing bought: {_longestWithoutBuy / 60:0.0} min (ending at {_longestWithoutBuyAt / 60:0.00} h)");
         sb.AppendLine("pools (peak created / made with):");
         foreach (var (name, (peak, initial)) in _poolPeaks.OrderBy(p => p.Key, StringComparer.Ordinal))
             sb.AppendLine(CultureInfo.InvariantCulture, $"  {name}: {peak} / {initial}");
