@@ -86,6 +86,10 @@ public sealed class Simulator
                 end += shift;
             }
             if (_clock.UtcNow >= end) break;
+            // What the closed game left behind is garbage now; collecting it shows what a reopen really keeps.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             PortfolioManager.Reopen();
             visit++;
         }
@@ -140,6 +144,7 @@ public sealed class Simulator
                     _progress.Show(_clock.UtcNow - _recorder.Start, TimeSpan.FromHours(_settings.Hours), SpeedNow(), screen);
                 }
             }
+            screen.ReleaseUpgrade();
             _recorder.Row(_clock.UtcNow, screen, _policy);
             _recorder.VisitEnded(_clock.UtcNow, screen);
             return true;

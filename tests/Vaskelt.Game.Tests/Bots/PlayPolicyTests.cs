@@ -65,8 +65,8 @@ public class PlayPolicyTests
     [InlineData("active")]
     public void A_full_bar_is_levelled_up_and_a_location_that_can_be_paid_for_is_bought_and_played(string name)
     {
-        // Level 8, one short of City's opening level, with a full bar and money far over City's price.
-        using var game = new HeadlessGame(existingSave: Save(BigInteger.Pow(10, 12), 8, TimeSpan.Zero, fullBar: true));
+        // Level 8 with a full bar, and money for City and Forest but far from enough to max Forest.
+        using var game = new HeadlessGame(existingSave: Save(BigInteger.Pow(10, 8), 8, TimeSpan.Zero, fullBar: true));
         var policy = PlayPolicy.Create(name)!;
         var locations = game.Resolve<LocationsManager>();
         string first = locations.CurrentLocation!.LocationName;
@@ -77,11 +77,42 @@ public class PlayPolicyTests
         Assert.True(PortfolioManager.Level.Value >= 9, $"level {PortfolioManager.Level.Value}");
         Assert.True(policy.Counters.LevelUps >= 1);
         Assert.True(PortfolioManager.GetMapData("City")!.IsEverOpenedByPlayer);
-        // It plays on the newest location it bought.
+        // It plays on the newest location it bought, which still has stars to win.
         var newest = locations.ActualAndOrderedLocations.Last(l => PortfolioManager.GetMapData(l.LocationName) is { IsEverOpenedByPlayer: true });
         Assert.Equal(newest.LocationName, locations.CurrentLocation!.LocationName);
         Assert.True(policy.Counters.LocationsBought >= 1);
         Assert.Null(game.Resolve<UiManager>().GetWindow<LevelUpWindow>());
+    }
+
+    [Fact]
+    public void Once_the_newest_location_is_maxed_the_player_goes_back_for_the_stars_left_behind()
+    {
+        // City opened and at its top level; Desert left at level 30.
+        var before = new PortfolioFixture();
+        PortfolioManager.Money.Value = 1000;
+        PortfolioManager.Level.Value = 6;
+        PortfolioManager.IsLocatorInfoShown = true;
+        PortfolioManager.OfflineModeStartTime = SavedDateTime.NotSet;
+        string save = PortfolioManager.Serialize();
+        before.Dispose();
+        using var game = new HeadlessGame(existingSave: save);
+        var locations = game.Resolve<LocationsManager>();
+        var city = locations.Locations.Single(l => l.LocationName == "City");
+        var cityMap = PortfolioManager.GetMapData("City")!;
+        cityMap.IsEverOpenedByPlayer = true;
+        cityMap.LocationLevel = locations.Balance.RaceLevels[^1].LocationLevel;
+        cityMap.MaxStars = 5;
+        PortfolioManager.UpdateMapData(cityMap);
+        PortfolioManager.GetMapData("Desert")!.LocationLevel = 30;
+        locations.LoadLocation("City");
+        game.Play(2f);
+        Assert.Equal("City", locations.CurrentLocation!.LocationName);
+
+        var policy = PlayPolicy.Create("active")!;
+        Play(game, policy, 10f);
+
+        Assert.Equal("Desert", locations.CurrentLocation!.LocationName);
+        Assert.True(policy.Counters.Travels >= 1);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Content.Dev.Bots;
 
 /// <summary>
 /// Plays all day and sleeps at night: upgrades whenever it can, levels up, buys and goes to every new
-/// location, takes boosters, investments and double rewards through videos, plays the challenges and taps
+/// location (and goes back for the stars it left behind once the newest is maxed), takes boosters, investments and double rewards through videos, plays the challenges and taps
 /// the cars that need a hand.
 /// </summary>
 public sealed class ActivePolicy : PlayPolicy
@@ -41,7 +41,7 @@ public sealed class ActivePolicy : PlayPolicy
         if (screen.TapInvestment()) { Counters.Investments++; return; }
         if (screen.PressLevelUp()) { Counters.LevelUps++; return; }
         if (screen.BuyableLocation() is { } location && screen.PressBuy(location)) { Counters.LocationsBought++; return; }
-        if (screen.NewestBoughtElsewhere() is { } newest && screen.PressTravel(newest)) { Counters.Travels++; return; }
+        if (screen.BetterLocationToPlay() is { } better && screen.PressTravel(better)) { Counters.Travels++; return; }
         if (screen.OfferedBooster() is { } booster && screen.PressBooster(booster)) { Counters.Boosters++; return; }
         if (screen.PressCascadeBooster()) { Counters.Boosters++; return; }
         if (_untilChallengeLook <= 0f)

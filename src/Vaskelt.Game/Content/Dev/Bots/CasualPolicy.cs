@@ -2,7 +2,8 @@ namespace Content.Dev.Bots;
 
 /// <summary>
 /// Opens the game a few times a day for a few minutes: takes the offline income (without the video), levels
-/// up, buys every upgrade and location it can pay for, goes to the newest location, then leaves.
+/// up, buys every upgrade and location it can pay for, plays the newest location that still has stars to
+/// win, then leaves.
 /// </summary>
 public sealed class CasualPolicy : PlayPolicy
 {
@@ -21,13 +22,10 @@ public sealed class CasualPolicy : PlayPolicy
         if (screen.AnswerTopWindow(watchVideos: false, playChallenges: false, Counters)) return;
         if (screen.PressLevelUp()) { Counters.LevelUps++; return; }
         if (screen.BuyableLocation() is { } location && screen.PressBuy(location)) { Counters.LocationsBought++; return; }
-        if (screen.NewestBoughtElsewhere() is { } newest && screen.PressTravel(newest)) { Counters.Travels++; return; }
+        if (screen.BetterLocationToPlay() is { } better && screen.PressTravel(better)) { Counters.Travels++; return; }
         BuyUpgrades(screen, Counters);
     }
 
-    /// <summary>Presses upgrade while the money lasts (a player holding the button).</summary>
-    internal static void BuyUpgrades(GameScreen screen, BotCounters counters)
-    {
-        for (int i = 0; i < 40 && screen.PressUpgrade(); i++) counters.Upgrades++;
-    }
+    /// <summary>Holds the upgrade button while the money lasts, as a player does.</summary>
+    internal static void BuyUpgrades(GameScreen screen, BotCounters counters) => screen.HoldUpgrade();
 }

@@ -128,16 +128,48 @@ public sealed class GameScreen
 
     // ---- HUD ---------------------------------------------------------------------------------------------
 
-    /// <summary>One press of the location upgrade button; false when it cannot be pressed or the money is short.</summary>
-    public bool PressUpgrade()
+    /// <summary>The bot is holding the upgrade button down (the game repeats the purchase while it is held).</summary>
+    public bool IsHoldingUpgrade { get; private set; }
+
+    private double _heldSince;
+
+    private bool UpgradeAffordable()
     {
         var button = Hud._locationUpgradeButton;
-        if (!button.SceneObject.ActiveInHierarchy || !button.IsInteractable || !button.IsEnoughMoney || button.IsMaxedOut) return false;
-        if (Upgrades.CurrentLocationUpgradePrice > Money) return false;
-        var before = Upgrades.CurrentLocationLevel.Value;
-        button.OnPointerDown();
-        button.OnPointerUp();
-        return Upgrades.CurrentLocationLevel.Value != before;
+        return button.SceneObject.ActiveInHierarchy && button.IsInteractable && button.IsEnoughMoney && !button.IsMaxedOut;
+    }
+
+    /// <summary>
+    /// Puts a finger on the location upgrade button, which buys one level at once and, held, more and more
+    /// quickly. False when the button cannot be pressed or the money is short.
+    /// </summary>
+    public bool HoldUpgrade()
+    {
+        if (IsHoldingUpgrade) return true;
+        if (!UpgradeAffordable()) return false;
+        Hud._locationUpgradeButton.OnPointerDown();
+        IsHoldingUpgrade = true;
+        _heldSince = World.Time.UnscaledTime;
+        return true;
+    }
+
+    /// <summary>Lifts the finger once the button stops buying (money short, maximum reached, a window over it).</summary>
+    public void ReleaseUpgradeWhenDone()
+    {
+        if (!IsHoldingUpgrade) return;
+        // The game lets go of a held button itself at a new star; after the hold delay a hold that is not repeating is over.
+        bool released = World.Time.UnscaledTime - _heldSince > UpgradeButton.HoldDelaySeconds + 0.1f && !Hud._locationUpgradeButton.IsAutoUpgrading;
+        if (UpgradeAffordable() && TopWindow() == null && !IsVideoShowing && !released) return;
+        Hud._locationUpgradeButton.OnPointerUp();
+        IsHoldingUpgrade = false;
+    }
+
+    /// <summary>Lifts the finger now (the visit ends).</summary>
+    public void ReleaseUpgrade()
+    {
+        if (!IsHoldingUpgrade) return;
+        Hud._locationUpgradeButton.OnPointerUp();
+        IsHoldingUpgrade = false;
     }
 
     /// <summary>The level-up button is on screen (the experience bar is full).</summary>
@@ -165,14 +197,21 @@ public sealed class GameScreen
         return button.isLocationPurchased;
     }
 
-    /// <summary>The newest bought location's button, when the player is somewhere else.</summary>
-    public LocationButton? NewestBoughtElsewhere()
+    /// <summary>
+    /// Where a player who wants every star plays: the newest bought location that still has levels to buy
+    /// (its button shows no all-stars mark); null when that is the current one, or when every one is maxed.
+    /// </summary>
+    public LocationButton? BetterLocationToPlay()
     {
-        LocationButton? newest = null;
-        foreach (var b in Hud.locationButtons)
-            if (b.isLocationPurchased && b._locationButton is { } go && go.IsInteractable()) newest = b;
-        if (newest == null || Locations.CurrentLocation is not { } current) return null;
-        return string.Equals(current.LocationName, newest.locationName, StringComparison.Ordinal) ? null : newest;
+        for (int i = Hud.locationButtons.Count - 1; i >= 0; i--)
+        {
+            var b = Hud.locationButtons[i];
+            if (!b.isLocationPurchased || b._locationButton is not { } go || !go.IsInteractable()) continue;
+            if (b._locationMaxedImage is { ActiveSelf: true }) continue;
+            bool current = Locations.CurrentLocation is { } c && string.Equals(c.LocationName, b.locationName, StringComparison.Ordinal);
+            return current ? null : b;
+        }
+        return null;
     }
 
     public bool PressTravel(LocationButton button)

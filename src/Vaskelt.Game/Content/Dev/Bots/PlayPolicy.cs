@@ -29,6 +29,8 @@ public abstract class PlayPolicy
     public void OnFrame(GameScreen screen, World world)
     {
         float dt = world.Time.UnscaledDeltaTime;
+        screen.ReleaseUpgradeWhenDone();
+        CountUpgrades(screen);
         EveryFrame(screen, world, dt);
         _untilThink -= dt;
         if (_untilThink > 0f) return;
@@ -38,7 +40,24 @@ public abstract class PlayPolicy
     }
 
     /// <summary>A new visit: the game has just been opened.</summary>
-    public virtual void OnVisitStarted(GameScreen screen) => _untilThink = ThinkSeconds;
+    public virtual void OnVisitStarted(GameScreen screen)
+    {
+        _untilThink = ThinkSeconds;
+        _countedLocation = null;
+    }
+
+    private string? _countedLocation;
+    private int _countedLevel;
+
+    /// <summary>Levels bought on the current location since the last frame (the held button buys several).</summary>
+    private void CountUpgrades(GameScreen screen)
+    {
+        var name = screen.Locations.CurrentLocation?.LocationName;
+        int level = screen.Upgrades.CurrentLocationLevel.Value;
+        if (name != null && name == _countedLocation && level > _countedLevel) Counters.Upgrades += level - _countedLevel;
+        _countedLocation = name;
+        _countedLevel = level;
+    }
 
     protected virtual void EveryFrame(GameScreen screen, World world, float dt) { }
 
