@@ -95,13 +95,24 @@ public sealed class SimulationRecorder
         }
         else if (visit > 0)
             _checks.Add(string.Create(CultureInfo.InvariantCulture,
-                $"visit {visit + 1}: no welcome-back window; money {PortfolioManager.Money.Value} (was {_moneyAtClose} at close){(PortfolioManager.Money.Value < _moneyAtClose ? ": LOST MONEY" : "")}"));
+                $"visit {visit + 1}: no welcome-back window; money {PortfolioManager.Money.Value} after loading (was {_moneyAtClose} at close; the cars race while the scene loads){(PortfolioManager.Money.Value < _moneyAtClose ? ": LOST MONEY" : "")}"));
         var (state, left) = screen.ChallengeClock();
         _checks.Add(string.Create(CultureInfo.InvariantCulture, $"visit {visit + 1}: challenge {state}, {left:0} s to its phase end{(left > 3 * 86400 ? ": TIMER TOO FAR" : "")}"));
     }
 
+    /// <summary>The save read back before the game runs a frame must hold what the closed game had.</summary>
+    public void Reopened(int visit, BigInteger money, int level)
+    {
+        bool same = money == _moneyAtClose && level == _levelAtClose;
+        _checks.Add(string.Create(CultureInfo.InvariantCulture,
+            $"visit {visit + 1}: save read back with money {money}, level {level}{(same ? "" : $": DIFFERS from {_moneyAtClose}, level {_levelAtClose} at close")}"));
+    }
+
+    private int _levelAtClose;
+
     public void VisitEnded(DateTime utc, GameScreen screen)
     {
+        _levelAtClose = PortfolioManager.Level.Value;
         _lastWatch = null;
         _moneyAtClose = PortfolioManager.Money.Value;
         if (screen.TopWindow() is { } w) Milestone(utc, $"Closed with {w.GetType().Name} open", "visit");

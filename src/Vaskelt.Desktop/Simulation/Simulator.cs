@@ -91,6 +91,7 @@ public sealed class Simulator
             GC.WaitForPendingFinalizers();
             GC.Collect();
             PortfolioManager.Reopen();
+            _recorder.Reopened(visit + 1, PortfolioManager.Money.Value, PortfolioManager.Level.Value);
             visit++;
         }
         _real.Stop();
