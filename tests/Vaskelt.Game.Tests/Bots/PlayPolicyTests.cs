@@ -77,9 +77,9 @@ public class PlayPolicyTests
         Assert.True(PortfolioManager.Level.Value >= 9, $"level {PortfolioManager.Level.Value}");
         Assert.True(policy.Counters.LevelUps >= 1);
         Assert.True(PortfolioManager.GetMapData("City")!.IsEverOpenedByPlayer);
-        // It plays on the newest location it bought, which still has stars to win.
+        // It plays on the newest location it bought, which still has stars to win, unless a challenge called it away.
         var newest = locations.ActualAndOrderedLocations.Last(l => PortfolioManager.GetMapData(l.LocationName) is { IsEverOpenedByPlayer: true });
-        Assert.Equal(newest.LocationName, locations.CurrentLocation!.LocationName);
+        Assert.Contains(locations.CurrentLocation!.LocationName, new[] { newest.LocationName, PortfolioManager.LocationForChallengeName });
         Assert.True(policy.Counters.LocationsBought >= 1);
         Assert.Null(game.Resolve<UiManager>().GetWindow<LevelUpWindow>());
     }
@@ -165,5 +165,37 @@ public class PlayPolicyTests
         Assert.Equal(TimeSpan.FromHours(24), active.VisitLength(0, start)!.Value + active.AwayLength(0, start));
         Assert.Null(new IdlePolicy().VisitLength(0, start));
         Assert.Null(PlayPolicy.Create("lazy"));
+    }
+}
+
+/// <summary>The active bot and a challenge offered where it plays.</summary>
+[Collection(PortfolioCollection.Name)]
+public class ActivePolicyChallengeTests
+{
+    [Fact]
+    public void An_offered_challenge_is_started_and_its_end_window_answered()
+    {
+        using var game = new HeadlessGame(beforeStart: _ => PortfolioManager.IsChallengesUnlocked = true);
+        var scheduler = game.Resolve<ChallengesController>();
+        game.Play(1f);
+        scheduler.ForceSelectChallenge(ChallengeType.Race);
+        game.Play(0.5f);
+        Assert.Equal(ChallengesController.ChallengeState.Available, scheduler.CurrentChallengeState);
+        var policy = PlayPolicy.Create("active")!;
+        var screen = new GameScreen(game.World);
+        policy.OnVisitStarted(screen);
+
+        bool sawActive = false;
+        for (int i = 0; i < 60 * 240 && (!sawActive || scheduler.CurrentChallengeState == ChallengesController.ChallengeState.Active); i++)
+        {
+            policy.OnFrame(screen, game.World);
+            game.Play(HeadlessGame.Frame);
+            sawActive |= scheduler.CurrentChallengeState == ChallengesController.ChallengeState.Active;
+        }
+        Assert.True(sawActive);
+        Assert.Equal(1, policy.Counters.ChallengesStarted);
+        // The end window is answered (the reward taken, or the retry's video) and nothing is left open.
+        for (int i = 0; i < 60 * 30; i++) { policy.OnFrame(screen, game.World); game.Play(HeadlessGame.Frame); }
+        Assert.Null(game.Resolve<UiManager>().GetWindow<ChallengeEndWindow>());
     }
 }

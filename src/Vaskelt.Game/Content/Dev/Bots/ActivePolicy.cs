@@ -15,6 +15,9 @@ public sealed class ActivePolicy : PlayPolicy
     /// <summary>Seconds between two taps on the cars.</summary>
     public const float TapSeconds = 0.5f;
 
+    /// <summary>Seconds between two taps while a challenge runs.</summary>
+    public const float ChallengeTapSeconds = 0.3f;
+
     /// <summary>Seconds between two looks at the challenge button.</summary>
     public const float ChallengeLookSeconds = 30f;
 
@@ -30,8 +33,10 @@ public sealed class ActivePolicy : PlayPolicy
         _untilChallengeLook -= dt;
         _untilTap -= dt;
         if (_untilTap > 0f) return;
-        _untilTap = TapSeconds;
-        if (screen.TopWindow() == null && !screen.IsVideoShowing && screen.TapDamagedCar()) Counters.Taps++;
+        bool racing = screen.Resolve<ChallengesController>().CurrentChallengeState == ChallengesController.ChallengeState.Active;
+        // A running challenge is played with the fingers: a few taps a second, boosting the cars.
+        _untilTap = racing ? ChallengeTapSeconds : TapSeconds;
+        if (screen.TopWindow() == null && !screen.IsVideoShowing && screen.TapDamagedCar(boostRunning: racing)) Counters.Taps++;
     }
 
     protected override void Think(GameScreen screen)
@@ -41,7 +46,9 @@ public sealed class ActivePolicy : PlayPolicy
         if (screen.TapInvestment()) { Counters.Investments++; return; }
         if (screen.PressLevelUp()) { Counters.LevelUps++; return; }
         if (screen.BuyableLocation() is { } location && screen.PressBuy(location)) { Counters.LocationsBought++; return; }
-        if (screen.BetterLocationToPlay() is { } better && screen.PressTravel(better)) { Counters.Travels++; return; }
+        // The challenge mark on a location's button calls the player there; an offered challenge keeps it there.
+        if (screen.ChallengeLocationElsewhere() is { } challenge && screen.PressTravel(challenge)) { Counters.Travels++; return; }
+        if (!screen.IsChallengeUnderWay() && screen.BetterLocationToPlay() is { } better && screen.PressTravel(better)) { Counters.Travels++; return; }
         if (screen.OfferedBooster() is { } booster && screen.PressBooster(booster)) { Counters.Boosters++; return; }
         if (screen.PressCascadeBooster()) { Counters.Boosters++; return; }
         if (_untilChallengeLook <= 0f)

@@ -214,6 +214,22 @@ public sealed class GameScreen
         return null;
     }
 
+    /// <summary>The bought location whose button carries the challenge mark, when the player is somewhere else.</summary>
+    public LocationButton? ChallengeLocationElsewhere()
+    {
+        foreach (var b in Hud.locationButtons)
+        {
+            if (!b.isLocationPurchased || b._locationChallengeImage is not { ActiveSelf: true } || b._locationButton is not { } go || !go.IsInteractable()) continue;
+            bool current = Locations.CurrentLocation is { } c && string.Equals(c.LocationName, b.locationName, StringComparison.Ordinal);
+            return current ? null : b;
+        }
+        return null;
+    }
+
+    /// <summary>A challenge is offered or running here: leaving would drop it.</summary>
+    public bool IsChallengeUnderWay() => Resolve<ChallengesController>().CurrentChallengeState
+        is ChallengesController.ChallengeState.Available or ChallengesController.ChallengeState.Active or ChallengesController.ChallengeState.Start;
+
     public bool PressTravel(LocationButton button)
     {
         if (button._locationButton is not { } go || !go.IsInteractable()) return false;
@@ -262,14 +278,15 @@ public sealed class GameScreen
 
     /// <summary>
     /// Taps one car of the current location as a click on it would: a burning one first (which wrecks it), then
-    /// one stuck or overturned (which rescues it). False when no car needs a hand.
+    /// one stuck or overturned (which rescues it); with <paramref name="boostRunning"/> (a challenge racing the
+    /// clock) else one running without a boost. False when no car needs a hand.
     /// </summary>
-    public bool TapDamagedCar()
+    public bool TapDamagedCar(bool boostRunning = false)
     {
         if (Locations.CurrentLocation is not { } location || World.Time.TimeScale <= 0f) return false;
         var vehicles = location.ActiveVehicles;
         int n = vehicles.Count;
-        BaseVehicle? stuck = null;
+        BaseVehicle? stuck = null, running = null;
         for (int k = 0; k < n; k++)
         {
             var v = vehicles[(_nextCar + k) % n];
@@ -277,8 +294,10 @@ public sealed class GameScreen
             if (v is Vehicle && v.GetHpRatio() < 0.3f) { stuck = v; break; }
             bool overturned = Vector3.Dot(v.Transform.Up, Vector3.UnitY) < 0.5f;
             if (stuck == null && (overturned || !v.AI.IsOnGround.Value || v.AI.Velocity < 1f)) stuck = v;
+            else if (boostRunning && running == null && !v.AI.IsOnBoost) running = v;
         }
         _nextCar = n > 0 ? (_nextCar + 1) % n : 0;
+        stuck ??= running;
         if (stuck == null) return false;
         stuck.OnTap();
         return true;
