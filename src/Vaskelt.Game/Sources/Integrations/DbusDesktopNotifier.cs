@@ -66,7 +66,7 @@ public sealed class DbusDesktopNotifier(string? busAddress) : IDesktopNotifier, 
         writer.WriteString("Vaskelt");            // application
         writer.WriteUInt32(0);                    // a new notification, replacing none
         writer.WriteString("");                   // no themed icon is installed for the game
-        writer.WriteString(channel.Name);         // summary line
+        writer.WriteString("Vaskelt");            // summary line: the game's name, as on the loading screen
         writer.WriteString(reminder.Body);
         writer.WriteArray(Array.Empty<string>()); // no actions
         writer.WriteDictionary(new Dictionary<string, VariantValue>

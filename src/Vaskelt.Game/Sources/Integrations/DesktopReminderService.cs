@@ -28,6 +28,9 @@ public sealed class DesktopReminderService(World world, ReminderStore store, IDe
     /// <summary>The look for the desktop's service, done once at the start; answered on the main thread.</summary>
     public Task? DesktopConnection { get; private set; }
 
+    /// <summary>The last handing of a reminder to the desktop; its answer is taken on the main thread.</summary>
+    public Task? LastDelivery { get; private set; }
+
     /// <summary>The reminder waiting to fall due, if any.</summary>
     public ReminderNotification? Pending => _pending;
 
@@ -78,7 +81,7 @@ public sealed class DesktopReminderService(World world, ReminderStore store, IDe
         // Without a desktop service it stays in the file; the game shows one at its next start.
         if (!_desktopReady || _channel == null) return;
         _showing = true;
-        _ = OnMainThread(notifier.ShowAsync(reminder, _channel), e => OnShown(reminder, e));
+        LastDelivery = OnMainThread(notifier.ShowAsync(reminder, _channel), e => OnShown(reminder, e));
     }
 
     public void Dispose() => _timer?.Dispose();
