@@ -3,6 +3,7 @@ using Sources.Integrations;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Time;
 using Vaskelt.Game.Tests.Balance;
+using Vaskelt.Game.Tests.Core;
 
 namespace Vaskelt.Game.Tests.Reminders;
 
@@ -244,5 +245,59 @@ public sealed class ReminderServiceTests : IDisposable
         _world.SetApplicationPaused(true);
         service.DeliverIfDue();
         Assert.NotNull(service.Pending);
+    }
+
+    [Fact]
+    public void The_controller_schedules_nothing_before_it_has_started_and_a_reminder_on_every_pause_after()
+    {
+        var service = new DesktopReminderService(_world, Store, new HeadlessDesktopNotifier());
+        service.Initialize();
+        var holder = _world.LoadEmptyScene().CreateObject("NotificationsController");
+        holder.SetActive(false);
+        var controller = holder.AddComponent<NotificationsController>();
+        controller.Construct(service, null!);
+
+        _world.SetApplicationPaused(true);
+        _world.SetApplicationPaused(false);
+        Assert.False(controller.IsApplicationStarted);
+        Assert.False(File.Exists(FilePath));
+
+        holder.SetActive(true);
+        _world.Step(1 / 60f);
+        for (int pause = 1; pause <= 2; pause++)
+        {
+            _clock.Advance(TimeSpan.FromHours(13));
+            _world.SetApplicationPaused(true);
+            _world.SetApplicationPaused(false);
+            Assert.Equal(pause, _log.Messages.Count(m => m.StartsWith("Scheduled a notification at ", StringComparison.Ordinal)));
+            var kept = Store.Load()!;
+            Assert.InRange(kept.DeliveryTime, NotificationsController.GetDeliveryTime(_clock.Now, () => 0.0),
+                NotificationsController.GetDeliveryTime(_clock.Now, () => 0.999999));
+        }
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_reminder_that_cannot_be_made_is_logged_and_nothing_is_scheduled()
+    {
+        var holder = _world.LoadEmptyScene().CreateObject("NotificationsController");
+        holder.SetActive(false);
+        var controller = holder.AddComponent<NotificationsController>();
+        var none = new NoReminders();
+        controller.Construct(none, null!);
+        holder.SetActive(true);
+        _world.Step(1 / 60f);
+        _world.SetApplicationPaused(true);
+        Assert.Equal(["Failed to create notification."], _log.Errors);
+        Assert.Equal(0, none.Scheduled);
+    }
+
+    private sealed class NoReminders : IReminderService
+    {
+        public int Scheduled;
+        public void RegisterChannel(NotificationChannel channel) { }
+        public ReminderNotification? CreateNotification() => null;
+        public bool Schedule(ReminderNotification notification) => ++Scheduled > 0;
+        public ReminderNotification? TakeMissedReminder() => null;
     }
 }
