@@ -21,6 +21,7 @@ public static class WindowTemplates
         WindowTemplate.Of<RateUsWindow>(RewardWindowTemplates.RateUs()),
         WindowTemplate.Of<LocatorInfoWindow>(RewardWindowTemplates.LocatorInfo()),
         WindowTemplate.Of<SaveNoticeWindow>(RewardWindowTemplates.SaveNotice()),
+        WindowTemplate.Of<ReminderWindow>(ReminderWindowTemplate.Build()),
         WindowTemplate.Of<LevelUpEffect>(EffectTemplates.LevelUp()),
         WindowTemplate.Of<MoneyReceivedEffect>(EffectTemplates.MoneyReceived()),
         WindowTemplate.Of<Sources.GraphicInterface.InvestmentButton>(Content.Hud.HudTemplates.InvestmentButton()),
