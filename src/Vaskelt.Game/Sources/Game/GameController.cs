@@ -195,6 +195,31 @@ public sealed partial class GameController : Component
 
     public void TrackMegaVehicleCollect(string id) => _analytics.TrackMegaVehicleCollect(id);
 
+    /// <summary>
+    /// Collects an unlocked mega-vehicle: marks it, saves, reports it to attribution once and fires
+    /// <see cref="MegaVehicleCollectSignal"/>, on which the vehicles manager restarts the location with the
+    /// vehicle in the race. <paramref name="beforeReset"/> runs just before that signal (the collections window
+    /// refreshes and closes there). A vehicle that is locked or already collected changes nothing.
+    /// </summary>
+    public bool CollectMegaVehicle(string locationName, string vehicleUniqId, Action? beforeReset = null)
+    {
+        var record = PortfolioManager.GetMapData(locationName) == null
+            ? null
+            : PortfolioManager.GetMegaVehiclePartsToken(locationName, vehicleUniqId);
+        if (record is not { IsUnlocked: true } || record.IsCollected)
+        {
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "Mega-vehicle {0} of {1} cannot be collected: it is not unlocked or already collected.", vehicleUniqId, locationName));
+            return false;
+        }
+        record.IsCollected = true;
+        PortfolioManager.Save();
+        TrackMegaVehicleCollect(vehicleUniqId);
+        beforeReset?.Invoke();
+        _signalBus.Fire(new MegaVehicleCollectSignal(locationName, vehicleUniqId));
+        return true;
+    }
+
     /// <summary>Every finish pays the finish reward and, outside a running challenge, experience.</summary>
     public void OnFinishLineCrossed(FinishLineCrossedSignal signal)
     {
