@@ -38,12 +38,12 @@ internal static class CollectionWindowTemplates
         w._girlsTabButton = Tab(panel, "AchievementsTabButton", "Collections_TabAchievements", new Vector2(230, 128), out w._girlsTabButtonImage, out w._achieveTabNotifier);
 
         // The box button at the top left, sparkling while it is the top window.
-        var boxFace = SpriteImage(panel, "BoxButton", "panel_gold").At(TopLeftCorner, Centre, new Vector2(150, 128), new Vector2(220, 104));
+        var boxFace = SpriteImage(panel, "BoxButton", "panel_gold").At(TopLeftCorner, Centre, new Vector2(170, 128), new Vector2(260, 104));
         w._boxButton = boxFace.SceneObject.AddComponent<Button>();
         w._boxButton.TargetGraphic = boxFace;
         Icon(boxFace.SceneObject, "Gift", "icon_gift", new Vector2(52, 0), 86f, LeftMiddle);
         UiBuild.Label(boxFace.SceneObject, "Text", Localization.Translate("Collections_Boxes"), 36f, Color.White, TextAlignment.Left, outline: 3f)
-            .At(LeftMiddle, LeftMiddle, new Vector2(100, -2), new Vector2(112, 60)).Fit(22f);
+            .At(LeftMiddle, LeftMiddle, new Vector2(104, -2), new Vector2(146, 60)).Fit(22f);
         var counter = SpriteImage(boxFace.SceneObject, "Counter", "BoxesHudAmount_red").At(new Vector2(1, 0), Centre, new Vector2(-6, 8), new Vector2(58, 58));
         counter.RaycastTarget = false;
         w._boxCounterGroup = counter.SceneObject;
@@ -131,9 +131,11 @@ internal static class CollectionWindowTemplates
             .At(TopLeftCorner, TopLeftCorner, new Vector2(156, 2), new Vector2(240, 44)).Fit(20f);
         e._vehicleInfo = UiBuild.Label(have, "Info", "", 34f, UiColors.TextDark, TextAlignment.Left)
             .At(TopLeftCorner, TopLeftCorner, new Vector2(156, 46), new Vector2(240, 42)).Fit(22f);
-        e._collectVehicleButton = Button(have, "Collect", "button_green", new Vector2(270, 68), new Vector2(210, 50),
+        e._collectVehicleButton = Button(have, "Collect", "button_green", new Vector2(266, 64), new Vector2(220, 58),
             Localization.Translate("Collections_Collect"), out var collectLabel, out _, anchor: TopLeftCorner);
-        collectLabel.FontSize = 30f;
+        // A small button: its label gets the whole face.
+        collectLabel.RectTransform.Place(Centre, Centre, new Vector2(0, -3), new Vector2(200, 48));
+        collectLabel.FontSize = 32f;
         collectLabel.MinFontSize = 20f;
 
         var none = o.CreateChild("NoCar");

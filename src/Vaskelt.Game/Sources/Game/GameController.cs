@@ -103,15 +103,25 @@ public sealed partial class GameController : Component
         return false;
     }
 
-    /// <summary>Some mega-vehicle is complete and waits to be collected.</summary>
+    /// <summary>
+    /// Some mega-vehicle is complete and waits to be collected. Records the save keeps for vehicles no longer
+    /// in their location's list do not count: the player could never collect them.
+    /// </summary>
     public bool HaveUnlockedCar()
     {
         foreach (var location in _locationsManager.Locations)
         {
             if (location.MapData?.MegaVehiclesParts is not { } parts) continue;
             foreach (var part in parts)
-                if (part.IsUnlocked && !part.IsCollected) return true;
+                if (part.IsUnlocked && !part.IsCollected && IsListed(location, part.MegaVehicleUniqId)) return true;
         }
+        return false;
+    }
+
+    private static bool IsListed(Location location, string vehicleUniqId)
+    {
+        foreach (var info in location.MegaVehicles)
+            if (string.Equals(info.MegaVehicleUniqId, vehicleUniqId, StringComparison.Ordinal)) return true;
         return false;
     }
 

@@ -29,5 +29,5 @@ public static class UiColors
     // Mega-vehicle ranks in the collection windows, and the fade of a vehicle not yet built.
     public static readonly Color OrderGreen = Color.FromHex("#4CD964");
     public static readonly Color OrderGold = Color.FromHex("#FFD23F");
-    public static readonly Color SpriteFade = new(0.16f, 0.2f, 0.34f, 0.9f);
+    public static readonly Color SpriteFade = new(0.3f, 0.35f, 0.5f, 1f);
 }
