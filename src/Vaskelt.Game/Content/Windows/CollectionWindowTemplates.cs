@@ -41,9 +41,9 @@ internal static class CollectionWindowTemplates
         var boxFace = SpriteImage(panel, "BoxButton", "panel_gold").At(TopLeftCorner, Centre, new Vector2(170, 128), new Vector2(260, 104));
         w._boxButton = boxFace.SceneObject.AddComponent<Button>();
         w._boxButton.TargetGraphic = boxFace;
-        Icon(boxFace.SceneObject, "Gift", "icon_gift", new Vector2(52, 0), 86f, LeftMiddle);
+        Icon(boxFace.SceneObject, "Gift", "icon_gift", new Vector2(50, 0), 80f, LeftMiddle);
         UiBuild.Label(boxFace.SceneObject, "Text", Localization.Translate("Collections_Boxes"), 36f, Color.White, TextAlignment.Left, outline: 3f)
-            .At(LeftMiddle, LeftMiddle, new Vector2(104, -2), new Vector2(146, 60)).Fit(22f);
+            .At(LeftMiddle, LeftMiddle, new Vector2(98, -2), new Vector2(150, 60)).Fit(22f);
         var counter = SpriteImage(boxFace.SceneObject, "Counter", "BoxesHudAmount_red").At(new Vector2(1, 0), Centre, new Vector2(-6, 8), new Vector2(58, 58));
         counter.RaycastTarget = false;
         w._boxCounterGroup = counter.SceneObject;
@@ -177,11 +177,11 @@ internal static class CollectionWindowTemplates
         e._lvlUpEffect = flash.SceneObject;
         e._lvlUpEffect.SetActive(false);
 
-        e._locationProgressCurrent = Bar(o, "Progress", new Vector2(260, 134), new Vector2(320, 30), UiColors.BarUnlocked, TopLeftCorner, TopLeftCorner);
+        e._locationProgressCurrent = Bar(o, "Progress", new Vector2(260, 128), new Vector2(226, 30), UiColors.BarUnlocked, TopLeftCorner, TopLeftCorner);
         e._locationSpeedBonusCurrent = UiBuild.Label(o, "CurrentBonus", "", 30f, UiColors.TextDark, TextAlignment.Left)
-            .At(TopLeftCorner, TopLeftCorner, new Vector2(500, 60), new Vector2(210, 50)).Fit(18f);
-        e._locationSpeedBonusNext = UiBuild.Label(o, "NextBonus", "", 26f, UiColors.TextMuted, TextAlignment.Left)
-            .At(TopLeftCorner, TopLeftCorner, new Vector2(590, 118), new Vector2(120, 50)).Fit(16f);
+            .At(TopLeftCorner, TopLeftCorner, new Vector2(500, 56), new Vector2(208, 56)).Fit(18f);
+        e._locationSpeedBonusNext = UiBuild.Label(o, "NextBonus", "", 27f, UiColors.TextMuted, TextAlignment.Left)
+            .At(TopLeftCorner, TopLeftCorner, new Vector2(500, 114), new Vector2(208, 56)).Fit(18f);
 
         e._getButton = Button(o, "Take", "LocationUpgrade_green", new Vector2(-76, 0), new Vector2(136, 112),
             Localization.Translate("Collections_Take"), out var takeLabel, out e._getButtonImage, anchor: RightMiddle);
@@ -288,6 +288,7 @@ internal static class CollectionWindowTemplates
         w._carBonusText = UiBuild.Label(panel, "Bonus", "", 56f, UiColors.Money, TextAlignment.Left, outline: 5f)
             .At(TopCentre, new Vector2(0f, 0.5f), new Vector2(10, 555), new Vector2(430, 66));
         w._prestigueInfoText = Body(panel, "Rules", "", new Vector2(0, 650), new Vector2(900, 110), 34f);
+        w._collectedInfoText = Body(panel, "CollectedInfo", "", new Vector2(0, 680), new Vector2(900, 150), 38f);
 
         var button = Button(panel, "Action", "button_green", new Vector2(0, 790), new Vector2(520, 130), "", out w._actionButtonText, out var face);
         w._actionButton = button;

@@ -32,6 +32,9 @@ public sealed class CarInfoWindow : AbstractUiElement
     /// <summary>Template extra: the badge behind the bonus-info label, shown with it.</summary>
     internal SceneObject? _prestigueBonusInfoBadge;
 
+    /// <summary>Template extra: what a collected vehicle does now, in the rules' place.</summary>
+    internal Label? _collectedInfoText;
+
     private CarInfoWindowSetup? _setup;
     private bool _isCarUnlocked;
     private bool _isCarCollected;
@@ -83,6 +86,11 @@ public sealed class CarInfoWindow : AbstractUiElement
         _carBonusText.Text = string.Format(inv, "+{0}%", bonus);
         _prestigueBonusInfoText.Text = string.Format(inv, "+{0}%", bonus);
         _collectedText.Text = Localization.Translate("New/MegacarWindow_Collected");
+        if (_collectedInfoText != null)
+        {
+            _collectedInfoText.SceneObject.SetActive(_isCarCollected);
+            _collectedInfoText.Text = string.Format(inv, Localization.Translate("New/MegacarWindow_CollectedInfo"), s.CarLocation, bonus);
+        }
 
         _closeButton.SetOnClick(OnCloseButtonPressed);
         _actionButton.SetOnClick(OnActionButtonPressed);
