@@ -290,8 +290,12 @@ public class CollectionWindowsTests
         using var g = new Game(devMode: true);
         var paidParts = Sources.Balance.GameBalanceConfig.Main.PaidCarBoxDetailsAmount;
         PortfolioManager.CarBoxes.Value = 1;
-        g.OpenCollections().OnBoxButtonClicked();
+        var collections = g.OpenCollections();
+        Assert.True(collections.AreBoxParticlesShown);
+        collections.OnBoxButtonClicked();
         g.Step();
+        // The box's sparkle does not shine through the window over it.
+        Assert.False(collections.AreBoxParticlesShown);
         var box = g.Ui.GetWindow<CarBoxWindow>()!;
         Assert.Equal((true, string.Format(Localization.Translate("New/MegacarBox_OpenPart"), 1)), (box.OffersFreeBox, box.PartsAmountText));
 
@@ -303,6 +307,10 @@ public class CollectionWindowsTests
         g.Step(1f);
         Assert.Equal(parts + paidParts, g.Desert.MapData.MegaVehiclesParts.Sum(r => r.CollectedParts));
         Assert.Equal(0, PortfolioManager.CarBoxes.Value);
+        while (g.Ui.GetWindow<BoxUnlockWindow>() is { } opening) opening.Continue();
+        box.CloseButton.Click();
+        g.Step();
+        Assert.True(collections.AreBoxParticlesShown);
     }
 
     [Fact]

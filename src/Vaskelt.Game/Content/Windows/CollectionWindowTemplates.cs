@@ -43,7 +43,7 @@ internal static class CollectionWindowTemplates
         w._boxButton.TargetGraphic = boxFace;
         Icon(boxFace.SceneObject, "Gift", "icon_gift", new Vector2(50, 0), 80f, LeftMiddle);
         UiBuild.Label(boxFace.SceneObject, "Text", Localization.Translate("Collections_Boxes"), 36f, Color.White, TextAlignment.Left, outline: 3f)
-            .At(LeftMiddle, LeftMiddle, new Vector2(98, -2), new Vector2(150, 60)).Fit(22f);
+            .At(LeftMiddle, LeftMiddle, new Vector2(106, -2), new Vector2(146, 60)).Fit(22f);
         var counter = SpriteImage(boxFace.SceneObject, "Counter", "BoxesHudAmount_red").At(new Vector2(1, 0), Centre, new Vector2(-6, 8), new Vector2(58, 58));
         counter.RaycastTarget = false;
         w._boxCounterGroup = counter.SceneObject;

@@ -110,7 +110,9 @@ public sealed class CollectionsWindow : AbstractUiElement
 
     protected override void OnDestroyed()
     {
-        if (_subscribedToStack && UiManager != null) UiManager.WindowStackChanged = null;
+        // A collections window opened during this one's fade-out has put its own handler there.
+        Action mine = OnWindowStackChanged;
+        if (_subscribedToStack && UiManager != null && Equals(UiManager.WindowStackChanged, mine)) UiManager.WindowStackChanged = null;
     }
 
     private void OnWindowStackChanged()
