@@ -244,7 +244,7 @@ public sealed class SimulationRecorder
         sb.AppendLine(CultureInfo.InvariantCulture, $"policy {policy.Name}; {_visits} visits; {frames} frames played in {real.TotalSeconds:0} s");
         sb.AppendLine(CultureInfo.InvariantCulture, $"played frames per real second {frames / Math.Max(real.TotalSeconds, 1e-3):0}; simulated seconds played per real second {frames / 60.0 / Math.Max(real.TotalSeconds, 1e-3):0.0}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"final: level {PortfolioManager.Level.Value}, money {PortfolioManager.Money.Value}, challenges won {_won}, lost {_lost}, peak working set {_peakWorkingSet / 1048576.0:0} MB");
-        sb.AppendLine(CultureInfo.InvariantCulture, $"pressed: {c.Upgrades} upgrades, {c.LevelUps} level-ups, {c.LocationsBought} locations bought, {c.Travels} travels, {c.Boosters} boosters, {c.Investments} investments, {c.VideosChosen} videos, {c.ChallengesStarted} challenges, {c.Taps} taps, {c.WindowsClosed} windows closed");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"pressed: {c.Upgrades} upgrades, {c.LevelUps} level-ups, {c.LocationsBought} locations bought, {c.Travels} travels, {c.Boosters} boosters, {c.Investments} investments, {c.VideosChosen} videos, {c.ChallengesStarted} challenges, {c.Taps} taps, {c.WindowsClosed} windows closed, {c.BoxesOpened} boxes opened, {c.MegaVehiclesCollected} mega-vehicles collected");
         sb.AppendLine(CultureInfo.InvariantCulture, $"longest open stretch with nothing bought: {_longestWithoutBuy / 60:0.0} min (ending at {_longestWithoutBuyAt / 60:0.00} h)");
         sb.AppendLine("pools (peak created / made with):");
         foreach (var (name, (peak, initial)) in _poolPeaks.OrderBy(p => p.Key, StringComparer.Ordinal))

@@ -4,7 +4,8 @@ namespace Content.Dev.Bots;
 
 /// <summary>
 /// Plays all day and sleeps at night: upgrades whenever it can, levels up, buys and goes to every new
-/// location (and goes back for the stars it left behind once the newest is maxed), takes boosters, investments and double rewards through videos, plays the challenges and taps
+/// location (and goes back for the stars it left behind once the newest is maxed), opens every box, claims
+/// the stars' bonuses and collects a finished mega-vehicle once its location is maxed, takes boosters, investments and double rewards through videos, plays the challenges and taps
 /// the cars that need a hand.
 /// </summary>
 public sealed class ActivePolicy : PlayPolicy
@@ -23,6 +24,10 @@ public sealed class ActivePolicy : PlayPolicy
 
     private float _untilTap;
     private float _untilChallengeLook;
+    private float _untilCollectionsLook;
+
+    /// <summary>Seconds between two looks at the collection button's badge.</summary>
+    public const float CollectionsLookSeconds = 20f;
 
     public override string Name => "active";
     public override TimeSpan? VisitLength(int visit, DateTime nowUtc) => Day;
@@ -31,6 +36,7 @@ public sealed class ActivePolicy : PlayPolicy
     protected override void EveryFrame(GameScreen screen, World world, float dt)
     {
         _untilChallengeLook -= dt;
+        _untilCollectionsLook -= dt;
         _untilTap -= dt;
         if (_untilTap > 0f) return;
         bool racing = screen.Resolve<ChallengesController>().CurrentChallengeState == ChallengesController.ChallengeState.Active;
@@ -42,6 +48,7 @@ public sealed class ActivePolicy : PlayPolicy
     protected override void Think(GameScreen screen)
     {
         if (screen.IsVideoShowing) return;
+        if (screen.TopWindow() is { } top && screen.AnswerCollections(top, Counters)) return;
         if (screen.AnswerTopWindow(watchVideos: true, playChallenges: true, Counters)) return;
         if (screen.TapInvestment()) { Counters.Investments++; return; }
         if (screen.PressLevelUp()) { Counters.LevelUps++; return; }
@@ -51,6 +58,11 @@ public sealed class ActivePolicy : PlayPolicy
         if (!screen.IsChallengeUnderWay() && screen.BetterLocationToPlay() is { } better && screen.PressTravel(better)) { Counters.Travels++; return; }
         if (screen.OfferedBooster() is { } booster && screen.PressBooster(booster)) { Counters.Boosters++; return; }
         if (screen.PressCascadeBooster()) { Counters.Boosters++; return; }
+        if (_untilCollectionsLook <= 0f)
+        {
+            _untilCollectionsLook = CollectionsLookSeconds;
+            if (screen.CollectionsCallForAttention() && screen.PressCollectionButton()) return;
+        }
         if (_untilChallengeLook <= 0f)
         {
             _untilChallengeLook = ChallengeLookSeconds;

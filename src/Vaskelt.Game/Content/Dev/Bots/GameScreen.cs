@@ -274,6 +274,95 @@ public sealed class GameScreen
         return true;
     }
 
+    // ---- Collections (boxes, stars, mega-vehicles) ---------------------------------------------------------
+
+    /// <summary>The collection button shows its badge: boxes to open, a star to claim or a vehicle to collect.</summary>
+    public bool CollectionsCallForAttention() =>
+        Hud._collectionWindowButton.SceneObject.GetComponent<CollectionButtonNotifier>() is { IsBadgeShown: true }
+        && Hud._collectionWindowButton.IsInteractable()
+        && (PortfolioManager.CarBoxes.Value > 0 || World.Time.UnscaledTime >= _collectAgainAt);
+
+    public bool PressCollectionButton()
+    {
+        if (!Hud._collectionWindowButton.IsInteractable()) return false;
+        Hud._collectionWindowButton.Click();
+        return true;
+    }
+
+    /// <summary>
+    /// Answers the collection windows as a player who wants everything would: opens every free box, taps
+    /// through the openings, claims every star, and collects a finished mega-vehicle once its location is maxed
+    /// (collecting starts the location again from level 1). Returns false when the top window is none of them.
+    /// </summary>
+    public bool AnswerCollections(AbstractUiElement window, BotCounters counters)
+    {
+        switch (window)
+        {
+            case CarBoxWindow box:
+                if (box.OffersFreeBox && box.OpenBoxButton.IsInteractable()) { box.OpenBoxButton.Click(); counters.BoxesOpened++; }
+                else box.CloseButton.Click();
+                return true;
+            case BoxUnlockWindow opening:
+                opening.TapToContinueButton.Click();
+                return true;
+            case CollectionsWindow collections:
+                // One pass a showing: the stars' tab first, then the vehicles' tab, then close.
+                if (!ReferenceEquals(collections, _collectionsShown)) { _collectionsShown = collections; _collectionsPhase = 0; }
+                if (_collectionsPhase == 0)
+                {
+                    if (!collections.IsOnAchievements) { collections.AchievementsTab.Click(); return true; }
+                    foreach (var a in collections.AchievementElements)
+                        if (a.GetButton.SceneObject.ActiveInHierarchy && a.GetButton.IsInteractable()) { a.GetButton.Click(); return true; }
+                    _collectionsPhase = 1;
+                    collections.VehiclesTab.Click();
+                    return true;
+                }
+                if (_collectionsPhase == 1)
+                {
+                    if (collections.IsOnAchievements) { collections.VehiclesTab.Click(); return true; }
+                    if (PortfolioManager.CarBoxes.Value > 0 && collections.BoxButton.SceneObject.ActiveInHierarchy && collections.BoxButton.IsInteractable())
+                    {
+                        collections.BoxButton.Click();
+                        return true;
+                    }
+                    _collectionsPhase = 2;
+                    if (World.Time.UnscaledTime >= _collectAgainAt)
+                        foreach (var panel in collections.MegaVehiclesPanels)
+                            foreach (var e in panel.megaVehicleViewElements)
+                                if (e.IsCollectButtonShown && e.CollectButton.IsInteractable()) { e.CollectButton.Click(); return true; }
+                }
+                collections.CloseButton.Click();
+                _collectionsShown = null;
+                return true;
+            case CarInfoWindow card:
+                if (card.IsActionShown && card.ActionButton.IsInteractable() && World.Time.UnscaledTime >= _collectAgainAt) card.ActionButton.Click();
+                else card.CloseButton.Click();
+                return true;
+            case PrestigueConfirmWindow confirm:
+                if (confirm.Setup is { } s && Locations.IsLocationMaxed(s.LocationName))
+                {
+                    confirm.AcceptButton.Click();
+                    counters.MegaVehiclesCollected++;
+                }
+                else
+                {
+                    // Not yet: the location still has levels to buy. Asked again in a few minutes.
+                    _collectAgainAt = World.Time.UnscaledTime + CollectRetrySeconds;
+                    confirm.CancelButton.Click();
+                }
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Seconds before a vehicle the player declined to collect is looked at again.</summary>
+    public const float CollectRetrySeconds = 300f;
+
+    private double _collectAgainAt;
+    private CollectionsWindow? _collectionsShown;
+    private int _collectionsPhase;
+
     // ---- Cars --------------------------------------------------------------------------------------------
 
     /// <summary>
