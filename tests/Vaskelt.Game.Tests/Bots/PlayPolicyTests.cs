@@ -199,3 +199,28 @@ public class ActivePolicyChallengeTests
         Assert.Null(game.Resolve<UiManager>().GetWindow<ChallengeEndWindow>());
     }
 }
+
+/// <summary>The bots and the collection windows.</summary>
+[Collection(PortfolioCollection.Name)]
+public class PolicyCollectionsTests
+{
+    [Theory]
+    [InlineData("active", 0)]
+    [InlineData("casual", 3)]
+    public void Waiting_boxes_are_opened_through_the_collection_windows_by_the_active_player_only(string name, int boxesLeft)
+    {
+        using var game = new HeadlessGame(beforeStart: _ => PortfolioManager.GetCarBoxes(3));
+        var policy = PlayPolicy.Create(name)!;
+        var screen = new GameScreen(game.World);
+        policy.OnVisitStarted(screen);
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            policy.OnFrame(screen, game.World);
+            game.Play(HeadlessGame.Frame);
+        }
+        Assert.Equal(boxesLeft, PortfolioManager.CarBoxes.Value);
+        Assert.Equal(3 - boxesLeft, policy.Counters.BoxesOpened);
+        // Every window it opened on the way is closed again.
+        Assert.Null(screen.TopWindow());
+    }
+}
