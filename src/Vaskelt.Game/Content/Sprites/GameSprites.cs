@@ -106,6 +106,7 @@ public static class GameSprites
         Add("icon_trophy", Trophy());
         Add("icon_radio_tower", RadioTower());
         Add("push_icon_small", PushSmall());
+        Add(TutorialFingerSprite, TutorialHand());
         Add("push_icon_big", PushBig());
         foreach (var b in BoosterNames) Add("booster_" + b, Booster(b));
         foreach (var c in ChallengeNames) Add("challenge_" + c, Challenge(c));
@@ -348,6 +349,33 @@ public static class GameSprites
         // Notification bars tint small icons themselves: a white silhouette.
         p.Ring(V(48, 48), 32, 42, White);
         p.Star(V(48, 48), 24, 11, 5, White);
+        return p;
+    }
+
+    /// <summary>The tutorial's hand, the index finger pointing up; its tip is at <see cref="TutorialFingerTip"/>.</summary>
+    public const string TutorialFingerSprite = "tutorial_finger";
+    public static readonly Vector2 TutorialFingerTip = new(38f / IconSize, 3f / IconSize);
+
+    private static SpritePainter TutorialHand()
+    {
+        var p = new SpritePainter(IconSize, IconSize);
+        var rim = Color.FromHex("#1B2340");
+        var skinTop = Color.FromHex("#FFE1C2");
+        var skinBottom = Color.FromHex("#F0B184");
+        // The dark rim first, a little larger than every part, then the parts over it.
+        p.Line(V(38, 12), V(38, 50), 23, rim);
+        p.RoundedRect(new Rect(23, 37, 56, 46), 15, rim);
+        p.Line(V(30, 64), V(19, 50), 19, rim);
+        p.RoundedRect(new Rect(27, 75, 48, 21), 7, rim);
+        p.Line(V(38, 12), V(38, 50), 15, skinTop);
+        p.RoundedRect(new Rect(27, 41, 48, 38), 12, skinTop, skinBottom);
+        p.Line(V(30, 63), V(20, 51), 11, skinTop);
+        // Curled fingers.
+        p.Circle(V(52, 47), 8, skinBottom).Circle(V(52, 46), 6.5f, skinTop);
+        p.Circle(V(62, 49), 8, skinBottom).Circle(V(62, 48), 6.5f, skinTop);
+        p.Circle(V(70, 53), 7, skinBottom).Circle(V(70, 52), 5.5f, skinTop);
+        p.Line(V(34, 18), V(34, 34), 3, White.WithAlpha(0.55f));
+        p.RoundedRect(new Rect(31, 79, 40, 13), 4, Blue.Top, Blue.Bottom);
         return p;
     }
 
