@@ -284,6 +284,11 @@ public sealed class TutorialController : IInitializable, IDisposable
             foreach (var v in vehicles)
                 if (v.IsAlive && !v.IsOnStart && v.SceneObject.ActiveInHierarchy) running.Add(v);
         // Before the first car leaves the start, one waiting there is shown.
+        // One the player can see and reach, if there is one.
+        int inTheOpen = 0;
+        for (int i = 0; i < running.Count; i++)
+            if (IsInTheOpen(running[i])) running[inTheOpen++] = running[i];
+        if (inTheOpen > 0) running.RemoveRange(inTheOpen, running.Count - inTheOpen);
         if (running.Count == 0 && vehicles != null)
             foreach (var v in vehicles)
                 if (v.IsAlive && v.SceneObject.ActiveInHierarchy) running.Add(v);
@@ -304,7 +309,7 @@ public sealed class TutorialController : IInitializable, IDisposable
         BaseVehicle? stuck = null;
         foreach (var v in location.ActiveVehicles)
         {
-            if (v.IsOnStart || v.AI.Velocity >= StuckSpeed || v.GetHpRatio() <= LowHpRatio) continue;
+            if (v.IsOnStart || v.AI.Velocity >= StuckSpeed || v.GetHpRatio() <= LowHpRatio || !IsInTheOpen(v)) continue;
             stuck = v;
             break;
         }
@@ -374,7 +379,7 @@ public sealed class TutorialController : IInitializable, IDisposable
         BaseVehicle? burning = null;
         foreach (var v in location.ActiveVehicles)
         {
-            if (v.IsOnStart || !v.IsAlive || v.GetHpRatio() >= LowHpRatio) continue;
+            if (v.IsOnStart || !v.IsAlive || v.GetHpRatio() >= LowHpRatio || !IsInTheOpen(v)) continue;
             burning = v;
             break;
         }
@@ -477,6 +482,19 @@ public sealed class TutorialController : IInitializable, IDisposable
             _analytics.TrackTutorialAchievementGot();
         });
         return true;
+    }
+
+    /// <summary>
+    /// On screen and not behind a control of the display. A vehicle stuck off screen or under a button cannot
+    /// be tapped, and a lesson about it would wait for good; one in the open is shown instead, or none.
+    /// </summary>
+    private bool IsInTheOpen(BaseVehicle vehicle)
+    {
+        if (_game.ActiveCamera is not { } camera) return false;
+        var screen = Vaskelt.Engine.Rendering.RenderRegistry.Of(_world).ScreenSize;
+        var p = camera.WorldToScreenPoint(vehicle.Transform.Position, screen);
+        if (p.Z <= 0f || p.X < 0f || p.Y < 0f || p.X > screen.X || p.Y > screen.Y) return false;
+        return UiEventSystem.Of(_world).Raycast(new System.Numerics.Vector2(p.X, p.Y)) == null;
     }
 
     private static RectTransform? FindControl(AbstractUiElement? window, string name)
