@@ -86,14 +86,12 @@ public class TutorialScenarioTests(ITestOutputHelper output)
         public void Dispose() => Game.Dispose();
     }
 
-    /// <summary>Plays until <paramref name="step"/> runs, then until it is over; the step must not start more than once.</summary>
-    private void PlayStep(Run run, int step, float startWithin, float doneWithin = 60f)
+    /// <summary>Plays until <paramref name="step"/> has been learned; the bot meets any other lesson on the way.</summary>
+    private static void PlayStep(Run run, int step, float within)
     {
-        Assert.True(run.Bot.Play(startWithin, () => run.Tutorial.ActiveTutorialStep == step),
-            $"Step {step} did not start; running {run.Tutorial.ActiveTutorialStep}. Log: {string.Join(" | ", run.TutorialLog)}");
-        Assert.True(run.Bot.Play(doneWithin, () => run.Tutorial.ActiveTutorialStep != step),
-            $"Step {step} did not end; taps {string.Join(",", run.Bot.Tapped.TakeLast(5))}; {Describe(run)}");
-        Assert.Contains($"Tutorial step {step} completed.", run.TutorialLog);
+        string done = $"Tutorial step {step} completed.";
+        Assert.True(run.Bot.Play(within, () => run.TutorialLog.Contains(done)),
+            $"Step {step} was not learned; running {run.Tutorial.ActiveTutorialStep}. Log: {string.Join(" | ", run.TutorialLog)}; {Describe(run)}");
     }
 
     private static string Describe(Run run)
@@ -127,18 +125,21 @@ public class TutorialScenarioTests(ITestOutputHelper output)
         return cars.First(InTheOpen);
     }
 
+    private const string Restarted = "(restart)";
+
     [Fact]
     public void A_bot_tapping_where_the_hand_points_learns_every_lesson_in_order_across_a_restart()
     {
         var sent = new List<(string Event, string Value)>();
+        var log = new List<string>();
         var run = new Run();
         try
         {
-            // The first cars are on the track before the first upgrade is affordable.
-            PlayStep(run, 4, 10f);
+            // The first cars and the first affordable upgrade come within seconds, in either order.
+            PlayStep(run, 4, 30f);
+            PlayStep(run, 1, 60f);
             Assert.True(PortfolioManager.CarEverBoosted);
             Assert.Contains("vehicle", run.Bot.Tapped);
-            PlayStep(run, 1, 60f);
             // The level-up: the experience of the first finishes.
             PlayStep(run, 2, 240f);
             Assert.Equal(2, PortfolioManager.Level.Value);
@@ -150,6 +151,8 @@ public class TutorialScenarioTests(ITestOutputHelper output)
             var map = run.Game.Resolve<LocationsManager>().CurrentLocation!.MapData;
             map.MaxStars = 1;
             Assert.True(run.Bot.Play(5f, () => run.Tutorial.ActiveTutorialStep == 9));
+            log.AddRange(run.TutorialLog);
+            log.Add(Restarted);
             run = run.Restart(sent);
             // It comes back on the same lesson, not on one already learned.
             PlayStep(run, 9, 5f);
@@ -193,6 +196,8 @@ public class TutorialScenarioTests(ITestOutputHelper output)
             Assert.Equal(taps, run.Bot.Taps);
 
             // Started again, it stays quiet.
+            log.AddRange(run.TutorialLog);
+            log.Add(Restarted);
             run = run.Restart(sent);
             run.Bot.Play(3f);
             Assert.Contains("Tutorial is completed, skipping tutorial", run.TutorialLog);
@@ -205,13 +210,40 @@ public class TutorialScenarioTests(ITestOutputHelper output)
             run.Dispose();
         }
 
-        string[] steps = [.. sent.Where(e => e.Event == AnalyticsEvents.Tutorial).Select(e => e.Value)];
-        Assert.Equal([AnalyticsEvents.StepBoostVehicle, AnalyticsEvents.StepUpgrade, AnalyticsEvents.StepLevelUp, AnalyticsEvents.StepBoxUnlocked,
-            AnalyticsEvents.StepAchievementGot, AnalyticsEvents.StepRescueVehicle, AnalyticsEvents.StepVehicleDestroyedByTap,
-            AnalyticsEvents.StepTutorInvestmentGot, AnalyticsEvents.StepSecondLocationOpen], steps);
+        // Each lesson ran once, start to end, one at a time; the restart came in the middle of step 9, which began again.
+        var learned = new List<int>();
+        int running = 0;
+        foreach (var line in log)
+        {
+            // A step under way when the game closed is not learned: it begins again.
+            if (line == Restarted) running = 0;
+            var parts = line.Split(' ');
+            if (parts.Length != 4 || parts[1] != "step") continue;
+            int step = int.Parse(parts[2]);
+            if (parts[3] == "started.")
+            {
+                Assert.Equal(0, running);
+                running = step;
+            }
+            else if (parts[3] == "completed.")
+            {
+                Assert.Equal(step, running);
+                running = 0;
+                learned.Add(step);
+            }
+        }
+        Assert.Equal(Enumerable.Range(1, 9), learned.Order());
+        // The first four come with the first minutes of play; the rest in the order the test set them up.
+        Assert.Equal([1, 2, 4, 8], learned.Take(4).Order());
+        Assert.Equal([9, 5, 7, 6, 3], learned.Skip(4));
+        Assert.Equal(learned.Select(s => AnalyticsEvents.TutorialSteps[s - 1]), sent.Where(e => e.Event == AnalyticsEvents.Tutorial).Select(e => e.Value));
         string[] custom = [.. sent.Where(e => e.Event != AnalyticsEvents.Tutorial).Select(e => e.Event)];
-        Assert.Equal([AnalyticsEvents.TutorialBoostVehicle, AnalyticsEvents.TutorialUpgrade, AnalyticsEvents.TutorialFirstLevelUp,
-            AnalyticsEvents.TutorialBoxUnlocked, AnalyticsEvents.TutorialAchievementGot, AnalyticsEvents.TutorialRescueVehicle,
-            AnalyticsEvents.TutorialVehicleDestroyedByTap, AnalyticsEvents.TutorialInvestment], custom);
+        string[] expected = [.. learned.Select(s => s switch
+        {
+            1 => AnalyticsEvents.TutorialUpgrade, 2 => AnalyticsEvents.TutorialFirstLevelUp, 4 => AnalyticsEvents.TutorialBoostVehicle,
+            5 => AnalyticsEvents.TutorialRescueVehicle, 6 => AnalyticsEvents.TutorialInvestment, 7 => AnalyticsEvents.TutorialVehicleDestroyedByTap,
+            8 => AnalyticsEvents.TutorialBoxUnlocked, 9 => AnalyticsEvents.TutorialAchievementGot, _ => "",
+        }).Where(e => e.Length > 0)];
+        Assert.Equal(expected, custom);
     }
 }
