@@ -512,6 +512,11 @@ public static class HudLayout
         hand.PreserveAspect = true;
         hand.RaycastTarget = false;
         finger._hand = hand.RectTransform;
+        finger._handImage = hand;
+        finger._upSprite = hand.Sprite;
+        finger._upPivot = Content.Sprites.GameSprites.TutorialFingerTip;
+        finger._downSprite = sprites.GetSpriteById(Content.Sprites.GameSprites.TutorialFingerDownSprite);
+        finger._downPivot = Content.Sprites.GameSprites.TutorialFingerDownTip;
         fingerRoot.SetActive(false);
         hud._tutorialFinger = fingerRect;
 

@@ -30,7 +30,7 @@ public sealed class TutorialController : IInitializable, IDisposable
     public const float UnstuckSpeed = 2f;
     /// <summary>Below this share of hit points a vehicle burns and a tap finishes it.</summary>
     public const float LowHpRatio = 0.3f;
-    /// <summary>Canvas units above the second achievement's get button that the hand rests at.</summary>
+    /// <summary>Canvas units above the second achievement's get button: where the first row's is.</summary>
     public const float AchievementFingerHeight = 300f;
 
     // The controls the hand shows inside the box and collections windows, found by name in the open window.
@@ -460,12 +460,17 @@ public sealed class TutorialController : IInitializable, IDisposable
             var window = _uiManager.GetWindow<CollectionsWindow>();
             if (signal.IsOnAchievements)
             {
-                if (FindControl(window, SecondAchievementButtonGetName) is not { } second) return;
-                // Over the list: the first row's x, a fixed height above the second row.
-                float x = 0f;
-                if (FindControl(window, FirstAchievementButtonGetName) is { } first)
-                    x = first.CanvasRect.Center.X - second.CanvasRect.Center.X;
-                ParentFingerTo(second, new System.Numerics.Vector2(x, -AchievementFingerHeight));
+                // On the first row's claim button; over the second row if the list has no first.
+                var first = FindControl(window, FirstAchievementButtonGetName);
+                if (first != null)
+                {
+                    ParentFingerTo(first);
+                }
+                else if (FindControl(window, SecondAchievementButtonGetName) is { } second)
+                {
+                    ParentFingerTo(second, new System.Numerics.Vector2(0f, -AchievementFingerHeight));
+                }
+                else return;
                 _tutorialFinger?.Show();
             }
             else if (FindControl(window, AchievementsTabName) is { } tab)

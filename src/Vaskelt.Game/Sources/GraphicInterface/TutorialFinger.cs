@@ -17,8 +17,20 @@ public sealed class TutorialFinger : Component
     public const float BobDistance = 22f;
     public const float BobRate = 1.6f;
 
+    /// <summary>Below this share of the screen's height the hand comes from above, so it is not cut off.</summary>
+    public const float PointDownBelow = 0.62f;
+
     /// <summary>The hand's picture: a child whose pivot is the fingertip.</summary>
     public RectTransform? _hand;
+    public Image? _handImage;
+    public Sprite? _upSprite;
+    public Sprite? _downSprite;
+    public Vector2 _upPivot = new(0.5f, 0f);
+    public Vector2 _downPivot = new(0.5f, 1f);
+    private bool _pointingDown;
+
+    /// <summary>The hand comes from above (its target is low on the screen).</summary>
+    public bool IsPointingDown => _pointingDown;
 
     private RectTransform? _target;
     private Vector2 _offset;
@@ -90,6 +102,8 @@ public sealed class TutorialFinger : Component
     /// <summary>Puts the fingertip at a screen point (pixels).</summary>
     public void MoveTo(Vector2 screenPoint)
     {
+        var screenSize = RenderRegistry.Of(World).ScreenSize;
+        SetPointingDown(_downSprite != null && screenSize.Y > 0 && screenPoint.Y > screenSize.Y * PointDownBelow);
         var rect = Rect;
         float scale = rect.Canvas?.ScaleFactor ?? 1f;
         if (scale <= 0f) return;
@@ -104,7 +118,16 @@ public sealed class TutorialFinger : Component
         _bob += World.Time.UnscaledDeltaTime * BobRate * MathF.Tau;
         if (_bob > MathF.Tau) _bob -= MathF.Tau;
         // Towards the point and back; the pivot stays on the fingertip.
-        _hand.AnchoredPosition = new Vector2(0f, BobDistance * 0.5f * (1f - MathF.Cos(_bob)));
+        float away = BobDistance * 0.5f * (1f - MathF.Cos(_bob));
+        _hand.AnchoredPosition = new Vector2(0f, _pointingDown ? -away : away);
+    }
+
+    private void SetPointingDown(bool down)
+    {
+        if (down == _pointingDown || _hand == null) return;
+        _pointingDown = down;
+        _hand.Pivot = down ? _downPivot : _upPivot;
+        if (_handImage != null) _handImage.Sprite = down ? _downSprite : _upSprite;
     }
 
     private void SetHandVisible(bool visible)
