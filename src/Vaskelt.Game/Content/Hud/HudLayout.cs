@@ -91,6 +91,17 @@ public static class HudLayout
         return button;
     }
 
+    /// <summary>The badge at the collection button's top-right corner: the box count, or a dot when something waits.</summary>
+    private static void CollectionBadge(SceneObject button, SpriteManager sprites)
+    {
+        var badge = Sprite(button, "Badge", sprites, "BoxesHudAmount_red", new Vector2(1, 0), Centre, new Vector2(-12, 12), new Vector2(58, 58));
+        badge.RaycastTarget = false;
+        var count = Text(badge.SceneObject, "Count", "", 32, Color.White, Centre, Centre, new Vector2(0, -1), new Vector2(56, 50), outline: 3f);
+        var notifier = button.AddComponent<CollectionButtonNotifier>();
+        notifier._boxesAmount = count;
+        notifier._boxesAmountImage = badge;
+    }
+
     private static void BuildLevelBlock(SceneObject root, HUDController hud, SpriteManager sprites)
     {
         var block = root.CreateChild("LevelBlock");
@@ -350,6 +361,7 @@ public static class HudLayout
     private static void BuildLeftEdge(SceneObject root, HUDController hud, SpriteManager sprites)
     {
         hud._collectionWindowButton = IconButton(root, "CollectionButton", sprites, "panel_purple", "icon_trophy", LeftMiddle, new Vector2(0, 0.5f), new Vector2(28, -80), 124);
+        CollectionBadge(hud._collectionWindowButton.SceneObject, sprites);
 
         var challenge = root.CreateChild("ChallengeButton");
         UiBuild.Rect(challenge).Place(LeftMiddle, new Vector2(0, 0.5f), new Vector2(28, 80), new Vector2(124, 150));
