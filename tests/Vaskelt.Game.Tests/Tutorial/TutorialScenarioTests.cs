@@ -47,8 +47,6 @@ public class TutorialScenarioTests(ITestOutputHelper output)
                 Preferences.Reload();
                 if (utc != null) p.Clock.SetUtc(utc.Value);
             });
-            StandInCollectionWindows.AddIfMissing(Game.Resolve<UiManager>(), Game.Resolve<SignalBus>(), Game.Resolve<GameController>(),
-                Game.Resolve<LocationsManager>(), Game.Resolve<MegaVehiclePartsManager>());
             Bot = new TutorialBot(Game, input);
         }
 

@@ -30,14 +30,6 @@ public sealed class TutorialController : IInitializable, IDisposable
     public const float UnstuckSpeed = 2f;
     /// <summary>Below this share of hit points a vehicle burns and a tap finishes it.</summary>
     public const float LowHpRatio = 0.3f;
-    /// <summary>Canvas units above the second achievement's get button: where the first row's is.</summary>
-    public const float AchievementFingerHeight = 300f;
-
-    // The controls the hand shows inside the box and collections windows, found by name in the open window.
-    public const string OpenBoxButtonName = "OpenBoxButton";
-    public const string FirstAchievementButtonGetName = "FirstAchievementButtonGet";
-    public const string SecondAchievementButtonGetName = "SecondAchievementButtonGet";
-    public const string AchievementsTabName = "AchievementsTab";
 
     private readonly UpgradesManager _upgrades;
     private readonly LocationsManager _locations;
@@ -418,7 +410,7 @@ public sealed class TutorialController : IInitializable, IDisposable
         {
             if (signal.IsOpening)
             {
-                if (FindControl(_uiManager.GetWindow<CarBoxWindow>(), OpenBoxButtonName) is { } open)
+                if (Rect(_uiManager.GetWindow<CarBoxWindow>()?.OpenBoxButton) is { } open)
                 {
                     ParentFingerTo(open);
                     PositionFingerOnElement(open);
@@ -460,20 +452,12 @@ public sealed class TutorialController : IInitializable, IDisposable
             var window = _uiManager.GetWindow<CollectionsWindow>();
             if (signal.IsOnAchievements)
             {
-                // On the first row's claim button; over the second row if the list has no first.
-                var first = FindControl(window, FirstAchievementButtonGetName);
-                if (first != null)
-                {
-                    ParentFingerTo(first);
-                }
-                else if (FindControl(window, SecondAchievementButtonGetName) is { } second)
-                {
-                    ParentFingerTo(second, new System.Numerics.Vector2(0f, -AchievementFingerHeight));
-                }
-                else return;
-                _tutorialFinger?.Show();
+                // The first row's claim button: the first location's, where a new player's first star is.
+                if (Rect(window?.FirstAchievementButtonGet) is not { } first) return;
+                ParentFingerTo(first);
+                PositionFingerOnElement(first);
             }
-            else if (FindControl(window, AchievementsTabName) is { } tab)
+            else if (Rect(window?.AchievementsTab) is { } tab)
             {
                 ParentFingerTo(tab);
                 PositionFingerOnElement(tab);
@@ -502,16 +486,7 @@ public sealed class TutorialController : IInitializable, IDisposable
         return UiEventSystem.Of(_world).Raycast(new System.Numerics.Vector2(p.X, p.Y)) == null;
     }
 
-    private static RectTransform? FindControl(AbstractUiElement? window, string name)
-    {
-        if (window == null || window.IsDestroyed) return null;
-        var rects = new List<RectTransform>();
-        window.SceneObject.GetComponentsInChildren(rects, includeInactive: true);
-        foreach (var rect in rects)
-            if (string.Equals(rect.SceneObject.Name, name, StringComparison.Ordinal)) return rect;
-        Log.Warning($"The {window.GetType().Name} has no control named {name} for the tutorial to show.");
-        return null;
-    }
+    private static RectTransform? Rect(Button? button) => button?.GetComponent<RectTransform>();
 
     // ---- steps ----
 
