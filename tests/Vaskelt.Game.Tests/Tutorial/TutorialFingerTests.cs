@@ -52,6 +52,34 @@ public class TutorialFingerTests
         Assert.False(finger.IsShown);
     }
 
+    [Fact]
+    public void A_window_over_the_target_hides_the_hand_and_its_own_controls_show_it()
+    {
+        var (game, finger, control) = Setup();
+        using var _ = game;
+        var ui = game.Resolve<UiManager>();
+        finger.Show();
+        finger.Follow(control);
+        var window = ui.Show<Sources.GraphicInterface.Setupable.LocatorInfoWindow>(new Sources.GraphicInterface.Setups.LocatorInfoSetup(), CanvasType.BottomCanvas)!;
+        game.Run(HeadlessGame.Frame);
+        Assert.False(finger.IsShown);
+
+        finger.Follow(window._okButton.GetComponent<RectTransform>()!);
+        game.Run(HeadlessGame.Frame);
+        Assert.True(finger.IsShown);
+
+        // A car behind the window waits as well, until the window is gone.
+        var cars = game.Resolve<LocationsManager>().CurrentLocation!.ActiveVehicles;
+        for (int i = 0; i < 600 && cars.Count == 0; i++) game.Run(HeadlessGame.Frame);
+        var car = cars[0];
+        game.Resolve<TutorialController>().PositionFingerOnVehicle(car);
+        game.Run(HeadlessGame.Frame);
+        Assert.False(finger.IsShown);
+        ui.Hide(window);
+        game.Run(HeadlessGame.Frame);
+        Assert.True(finger.IsShown);
+    }
+
     [Theory]
     [InlineData(0.2f, false)]
     [InlineData(0.5f, false)]

@@ -83,7 +83,10 @@ public sealed class TutorialController : IInitializable, IDisposable
     public void Initialize()
     {
         if (_hud.TutorialFinger is { } rect)
+        {
             _tutorialFinger = rect.GetComponent<TutorialFinger>() ?? rect.SceneObject.AddComponent<TutorialFinger>();
+            _tutorialFinger.IsCovered = IsUnderAWindow;
+        }
         HideFinger();
         CountEarlierProgress();
         if (IsTutorialComplete())
@@ -484,6 +487,21 @@ public sealed class TutorialController : IInitializable, IDisposable
         var p = camera.WorldToScreenPoint(vehicle.Transform.Position, screen);
         if (p.Z <= 0f || p.X < 0f || p.Y < 0f || p.X > screen.X || p.Y > screen.Y) return false;
         return UiEventSystem.Of(_world).Raycast(new System.Numerics.Vector2(p.X, p.Y)) == null;
+    }
+
+    // The topmost open window hides everything but its own controls; the investment offer and effects are no windows.
+    private bool IsUnderAWindow(RectTransform? target)
+    {
+        var stack = _uiManager.WindowsStack;
+        for (int i = stack.Count - 1; i >= 0; i--)
+        {
+            var element = stack[i];
+            if (element.IsDestroyed || element.IsHidden || element is InvestmentButton or AbstractVisualEffect) continue;
+            for (var o = target?.SceneObject; o != null; o = o.Parent)
+                if (o == element.SceneObject) return false;
+            return true;
+        }
+        return false;
     }
 
     private static RectTransform? Rect(Button? button) => button?.GetComponent<RectTransform>();

@@ -38,6 +38,12 @@ public sealed class TutorialFinger : Component
     private Func<Camera?>? _camera;
     private float _bob;
 
+    /// <summary>
+    /// Whether a window lies over the target (null for a vehicle): the hand then waits, hidden, rather than
+    /// float over the window at something that cannot be pressed.
+    /// </summary>
+    public Func<RectTransform?, bool>? IsCovered;
+
     /// <summary>The control the finger stays on, if any (the bots read it).</summary>
     public RectTransform? Target => _target;
 
@@ -142,13 +148,13 @@ public sealed class TutorialFinger : Component
             // A control that is away (its window closed, or hidden for a while) has nothing to point at;
             // the hand comes back with it.
             bool there = !_target.IsDestroyed && !_target.SceneObject.IsDestroyed && _target.SceneObject.ActiveInHierarchy;
-            SetHandVisible(there);
+            SetHandVisible(there && IsCovered?.Invoke(_target) != true);
             if (!there) return;
             float scale = _target.Canvas?.ScaleFactor ?? 1f;
             MoveTo(_target.ScreenRect.Center + _offset * scale);
             return;
         }
-        SetHandVisible(true);
+        SetHandVisible(_worldPoint == null || IsCovered?.Invoke(null) != true);
         if (_worldPoint == null || _camera?.Invoke() is not { } camera) return;
         var screen = RenderRegistry.Of(World).ScreenSize;
         var p = camera.WorldToScreenPoint(_worldPoint(), screen);
