@@ -47,6 +47,8 @@ internal sealed class LaunchTarget
             var gallery = Content.Windows.WindowGallery.Start(world, options.WindowGallery, options.Language is { } l ? [l] : null);
             return new LaunchTarget { Gallery = gallery, SceneName = MainSceneName };
         }
+        // For this run only (screenshots in another language); the saved choice is not touched.
+        if (options.Language is { } language) Vaskelt.Engine.Localization.Localization.CurrentLanguage = language;
         _ = GameSounds.Prewarm(); // synthesis runs while the loading screen shows
         if (options.MegaVehicles) _ = new Content.Dev.MegaVehicleShowcase(world);
         if (options.Spawn != null)

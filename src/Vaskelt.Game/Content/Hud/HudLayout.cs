@@ -508,9 +508,29 @@ public static class HudLayout
         startPanel.SetActive(false);
         hud._challengeStartCounter = start;
 
-        var finger = Icon(root, "TutorialFinger", sprites, "push_icon_big", TopLeft, new Vector2(400, 400), 140);
-        finger.SceneObject.SetActive(false);
-        hud._tutorialFinger = finger.RectTransform;
+        // Above the windows, and deaf to the pointer: the press goes to what the hand shows.
+        var fingerLayer = root.CreateChild("TutorialFingerCanvas");
+        var fingerCanvas = fingerLayer.AddComponent<Canvas>();
+        fingerCanvas.ReferenceResolution = root.GetComponentInParent<Canvas>()?.ReferenceResolution ?? new Vector2(1920, 1080);
+        fingerCanvas.SortOrder = Content.Windows.UiManagerFactory.TopSortOrder + 5;
+        fingerCanvas.OverrideSorting = true;
+        fingerCanvas.ReceivesPointer = false;
+        fingerLayer.AddComponent<HudCanvasScaler>();
+        var fingerRoot = fingerLayer.CreateChild("TutorialFinger");
+        var fingerRect = UiBuild.Rect(fingerRoot).Place(TopLeft, Centre, new Vector2(400, 400), new Vector2(1, 1));
+        var finger = fingerRoot.AddComponent<TutorialFinger>();
+        var hand = Sprite(fingerRoot, "Hand", sprites, Content.Sprites.GameSprites.TutorialFingerSprite, Centre,
+            Content.Sprites.GameSprites.TutorialFingerTip, Vector2.Zero, new Vector2(150));
+        hand.PreserveAspect = true;
+        hand.RaycastTarget = false;
+        finger._hand = hand.RectTransform;
+        finger._handImage = hand;
+        finger._upSprite = hand.Sprite;
+        finger._upPivot = Content.Sprites.GameSprites.TutorialFingerTip;
+        finger._downSprite = sprites.GetSpriteById(Content.Sprites.GameSprites.TutorialFingerDownSprite);
+        finger._downPivot = Content.Sprites.GameSprites.TutorialFingerDownTip;
+        fingerRoot.SetActive(false);
+        hud._tutorialFinger = fingerRect;
 
         var console = UiBuild.Image(root, "DebugConsole", new Color(0.02f, 0.03f, 0.08f, 0.72f), 18f)
             .At(BottomLeft, BottomLeft, new Vector2(20, -240), new Vector2(820, 380));
