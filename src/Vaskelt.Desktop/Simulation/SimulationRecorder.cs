@@ -78,7 +78,7 @@ public sealed class SimulationRecorder
         {
             _locations = screen.Locations.ActualAndOrderedLocations.Select(l => l.LocationName).ToArray();
             _openingLevels = screen.Locations.ActualAndOrderedLocations.Select(l => l.OpeningLevel).ToArray();
-            var header = new StringBuilder("minute,open,money,log10_money,level,experience,income_per_second,log10_income,current_location,cars,boosters_running,boxes,mega_vehicles,challenges_won,challenges_lost,working_set_mb,managed_mb");
+            var header = new StringBuilder("minute,open,money,log10_money,level,experience,income_per_second,log10_income,current_location,cars,boosters_running,boxes,mega_vehicles,challenges_won,challenges_lost,working_set_mb,managed_mb,pooled_objects");
             foreach (var name in _locations) header.Append(',').Append(name).Append("_level,").Append(name).Append("_stars");
             _state.WriteLine(header.ToString());
             _level = PortfolioManager.Level.Value;
@@ -173,8 +173,10 @@ public sealed class SimulationRecorder
                 _stuckSince = utc;
             }
         }
+        _pooled = 0;
         foreach (var (name, total, initial) in screen.Pools())
         {
+            _pooled += total;
             var key = string.IsNullOrEmpty(name) ? "(unnamed)" : name;
             _poolPeaks[key] = _poolPeaks.TryGetValue(key, out var p) ? (Math.Max(p.Peak, total), initial) : (total, initial);
         }
@@ -223,13 +225,14 @@ public sealed class SimulationRecorder
         var parts = _lastRowTail!.Split('|');
         _state.Write(string.Create(CultureInfo.InvariantCulture, $"{Minute(utc):0.##},{(open ? 1 : 0)},"));
         _state.Write(parts[0]);
-        _state.Write(string.Create(CultureInfo.InvariantCulture, $",{workingSet / (1024.0 * 1024.0):0.0},{GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0}"));
+        _state.Write(string.Create(CultureInfo.InvariantCulture, $",{workingSet / (1024.0 * 1024.0):0.0},{GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0},{_pooled}"));
         _state.WriteLine(parts[1]);
         // A long run can be looked at while it plays.
         if (++_rowsWritten % 60 == 0) _state.Flush();
     }
 
     private long _rowsWritten;
+    private int _pooled;
 
     private static double Log10(BigInteger v) => v <= 0 ? 0 : BigInteger.Log10(v);
 
