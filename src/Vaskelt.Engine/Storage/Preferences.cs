@@ -66,6 +66,13 @@ public static class Preferences
             return Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out string? s) ? s : defaultValue;
     }
 
+    /// <summary>The stored value as JSON text (for messages about a value that makes no sense); "missing" when absent.</summary>
+    public static string RawText(string key)
+    {
+        lock (Gate)
+            return Values.TryGetValue(key, out var v) ? (v?.ToJsonString() ?? "null") : "missing";
+    }
+
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
     public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
     public static void SetString(string key, string value) => Set(key, JsonValue.Create(value));

@@ -81,7 +81,8 @@ public sealed class Canvas : Component, IRegistryItem
         float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         float logW = MathF.Log2(screen.X / ReferenceResolution.X);
         float logH = MathF.Log2(screen.Y / ReferenceResolution.Y);
-        return MathF.Pow(2f, logW + (logH - logW) * match);
+        float user = SceneObject?.World is { } world ? RenderRegistry.Of(world).InterfaceScale : 1f;
+        return MathF.Pow(2f, logW + (logH - logW) * match) * user;
     }
 
     public float ScaleFactor => ScaleFactorFor(ScreenSize);

@@ -107,6 +107,7 @@ public static class GameSprites
         Add("icon_radio_tower", RadioTower());
         Add("push_icon_small", PushSmall());
         Add("push_icon_big", PushBig());
+        SettingsSprites.AddAll(Add);
         foreach (var b in BoosterNames) Add("booster_" + b, Booster(b));
         foreach (var c in ChallengeNames) Add("challenge_" + c, Challenge(c));
         foreach (var l in LocationNames) Add("location_" + l, Location(l));
