@@ -45,6 +45,7 @@ public static class GameEntry
             GameRandom.Seed(HeadlessSeed);
             CollectionUtils.SeedShuffle(HeadlessSeed);
         }
+        LanguageAtStart.Apply();
         GameLayers.Define();
         GameLayers.SetUpCollisions(Vaskelt.Engine.Physics.PhysicsWorld.Of(world));
         WorldReactive.InstallAsDefaults(world);

@@ -109,6 +109,7 @@ public sealed partial class HUDController : Component
     public const int CascadeMinimumLevel = 3;
 
     private float _previousLocationProgress;
+    private int _seenNotation = NumericsExtensions.NotationRevision;
 
     // The observed values as last seen; the first frame reports them all.
     private bool _observing;
@@ -202,6 +203,13 @@ public sealed partial class HUDController : Component
 
     protected override void OnFrame()
     {
+        if (_seenNotation != NumericsExtensions.NotationRevision)
+        {
+            // Every amount on the display is written again in the new notation.
+            _seenNotation = NumericsExtensions.NotationRevision;
+            OnMoneyChanged(PortfolioManager.Money.Value);
+            OnLocationChanged();
+        }
         ObserveValues(force: false);
         StepBoosterTimers(World.Time.DeltaTime);
     }
