@@ -24,7 +24,7 @@ internal static class SettingsWindowTemplates
         var w = root.AddComponent<SettingsWindow>();
         Modal(root, w);
         SafeArea(root);
-        var panel = Panel(root, new Vector2(1280, 940));
+        var panel = Panel(root, new Vector2(1280, 980));
         Ribbon(panel, "Header", "Settings_Title", "panel_blue");
         w._closeWindow = CloseCross(panel);
         var fonts = new List<FontItem>();
@@ -36,20 +36,20 @@ internal static class SettingsWindowTemplates
 
         w._notationButton = ChoiceRow(panel, "Notation", "Settings_Notation", 435, out w._notationText, fonts);
         var scaleRow = Caption(panel, "Scale", "Settings_Scale", 545, fonts);
-        w._scaleDownButton = Button(scaleRow, "Smaller", "button_purple", new Vector2(170, 0), new Vector2(110, 96), "−", out _, out _, anchor: Centre);
-        w._scaleText = UiBuild.Label(scaleRow, "Value", "100 %", 48f, UiColors.TextDark).At(Centre, Centre, new Vector2(350, 0), new Vector2(220, 90));
-        w._scaleUpButton = Button(scaleRow, "Larger", "button_purple", new Vector2(530, 0), new Vector2(110, 96), "+", out _, out _, anchor: Centre);
+        w._scaleDownButton = Button(scaleRow, "Smaller", "button_purple", new Vector2(150, 0), new Vector2(110, 96), "−", out _, out _, anchor: Centre);
+        w._scaleText = UiBuild.Label(scaleRow, "Value", "100 %", 48f, UiColors.TextDark).At(Centre, Centre, new Vector2(330, 0), new Vector2(220, 90));
+        w._scaleUpButton = Button(scaleRow, "Larger", "button_purple", new Vector2(510, 0), new Vector2(110, 96), "+", out _, out _, anchor: Centre);
         w._windowModeButton = ChoiceRow(panel, "WindowMode", "Settings_WindowMode", 655, out w._windowModeText, fonts);
         w._frameCapButton = ChoiceRow(panel, "FrameCap", "Settings_FrameCap", 765, out w._frameCapText, fonts);
 
         // The language button shows the flag and name of the language in use.
-        w._changeLanguageButton = Button(panel, "Language", "button_green", new Vector2(-260, 875), new Vector2(500, 120), "", out var languageLabel, out _);
+        w._changeLanguageButton = Button(panel, "Language", "button_green", new Vector2(-250, 880), new Vector2(500, 120), "", out var languageLabel, out _);
         languageLabel.RectTransform.AnchoredPosition = new Vector2(50, -4);
         languageLabel.RectTransform.SizeDelta = new Vector2(320, 90);
         w._languageName = languageLabel;
         w._languageFlag = UiBuild.Image(languageLabel.SceneObject.Parent!, "Flag", Color.White, 6f).At(new Vector2(0, 0.5f), Centre, new Vector2(90, -2), new Vector2(108, 72));
         foreach (var language in Localization.Languages) w._flags[language] = Sprite(panel, SettingsSprites.FlagId(language));
-        w._cheatsButton = Button(panel, "Cheats", "button_purple", new Vector2(260, 875), new Vector2(440, 120),
+        w._cheatsButton = Button(panel, "Cheats", "button_purple", new Vector2(250, 880), new Vector2(440, 120),
             UiBuild.Term("Settings_Cheats"), out var cheatsLabel, out _);
         fonts.Add(new FontItem { Text = languageLabel, Color = OutlineColor.Black });
         fonts.Add(new FontItem { Text = cheatsLabel, Color = OutlineColor.Black });
@@ -82,7 +82,7 @@ internal static class SettingsWindowTemplates
         var w = root.AddComponent<CheatsWindow>();
         Modal(root, w);
         SafeArea(root);
-        var panel = Panel(root, new Vector2(1400, 960));
+        var panel = Panel(root, new Vector2(1400, 880));
         Ribbon(panel, "Header", "Cheats_Title", "panel_red");
         w._closeButton = CloseCross(panel);
         w._debugModeText = UiBuild.Label(panel, "DebugMode", "", 46f, UiColors.TextDark).At(TopCentre, Centre, new Vector2(0, 150), new Vector2(1200, 70));
@@ -114,7 +114,7 @@ internal static class SettingsWindowTemplates
             w._buttons.Add((button, run));
         }
         w._mediationText = UiBuild.Label(panel, "Mediation", "", 34f, UiColors.TextDark, TextAlignment.Left)
-            .At(TopCentre, Centre, new Vector2(215, 870), new Vector2(820, 110)).Fit(22f);
+            .At(TopCentre, Centre, new Vector2(430, 746), new Vector2(400, 110)).Fit(20f);
     });
 
     private static (SlidingSwitch, Slider) SwitchRow(SceneObject panel, string name, string icon, string term, float y, List<FontItem> fonts)
@@ -166,7 +166,7 @@ internal static class SettingsWindowTemplates
     private static Button ChoiceRow(SceneObject panel, string name, string term, float y, out Label value, List<FontItem> fonts)
     {
         var row = Caption(panel, name, term, y, fonts);
-        var button = Button(row, "Choice", "button_purple", new Vector2(350, 0), new Vector2(540, 96), "", out value, out _, anchor: Centre);
+        var button = Button(row, "Choice", "button_purple", new Vector2(330, 0), new Vector2(500, 96), "", out value, out _, anchor: Centre);
         value.FontSize = 42f;
         fonts.Add(new FontItem { Text = value, Color = OutlineColor.Black });
         return button;
@@ -177,7 +177,7 @@ internal static class SettingsWindowTemplates
         var row = panel.CreateChild(name);
         UiBuild.Rect(row).Place(TopCentre, Centre, new Vector2(0, y), new Vector2(1200, 110));
         var caption = UiBuild.Label(row, "Caption", UiBuild.Term(term), CaptionSize, UiColors.TextDark, TextAlignment.Left)
-            .At(Centre, new Vector2(0, 0.5f), new Vector2(captionX, 0), new Vector2(-60 - captionX - 120, 100)).Fit(28f);
+            .At(Centre, new Vector2(0, 0.5f), new Vector2(captionX, 0), new Vector2(captionX == RowCaptionX ? 580f : 300f, 100)).Fit(28f);
         fonts.Add(new FontItem { Text = caption, Color = OutlineColor.None });
         return row;
     }
