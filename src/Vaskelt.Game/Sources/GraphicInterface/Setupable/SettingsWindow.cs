@@ -188,7 +188,7 @@ public sealed class SettingsWindow : AbstractUiElement
     /// <summary>One stroke of the gesture: the next expected one moves it on, any other starts it again.</summary>
     internal void OnSwipe(Vector2 direction)
     {
-        if (_cheatStep >= _cheatSequence.Length) return;
+        if (_setup == null || _cheatStep >= _cheatSequence.Length) return;
         if (direction == _cheatSequence[_cheatStep])
         {
             _cheatStep++;
