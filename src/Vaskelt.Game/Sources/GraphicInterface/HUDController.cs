@@ -408,6 +408,7 @@ public sealed partial class HUDController : Component
     private void OnLanguageChanged()
     {
         foreach (var (label, term) in _fixedTerms) label.Text = Localization.Translate(term);
+        foreach (var button in locationButtons) button.RefreshTexts();
         OnLevelChanged(PortfolioManager.Level.Value);
         RefreshCascadeStates();
         OnLocationChanged();

@@ -87,8 +87,17 @@ public sealed class LocationButton : Component
         if (_locationPriceText != null) _locationPriceText.Text = price.ToUIString();
     }
 
+    private int? _shownUnlockLevel;
+
+    /// <summary>Writes the unlock level again in the current language.</summary>
+    public void RefreshTexts()
+    {
+        if (_shownUnlockLevel is { } level) SetLocationLevel(level);
+    }
+
     public void SetLocationLevel(int level)
     {
+        _shownUnlockLevel = level;
         if (_locationUnlockLevel != null)
             _locationUnlockLevel.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", Localization.Translate("LevelUpShort"), level);
     }
