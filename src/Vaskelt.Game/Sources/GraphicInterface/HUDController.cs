@@ -208,6 +208,7 @@ public sealed partial class HUDController : Component
             // Every amount on the display is written again in the new notation.
             _seenNotation = NumericsExtensions.NotationRevision;
             OnMoneyChanged(PortfolioManager.Money.Value);
+            foreach (var button in locationButtons) button.RefreshTexts();
             OnLocationChanged();
         }
         ObserveValues(force: false);

@@ -82,17 +82,21 @@ public sealed class LocationButton : Component
         if (_locationBorderImage != null) _locationBorderImage.Sprite = image;
     }
 
+    private BigInteger? _shownPrice;
+
     public void SetLocationPrice(BigInteger price)
     {
+        _shownPrice = price;
         if (_locationPriceText != null) _locationPriceText.Text = price.ToUIString();
     }
 
     private int? _shownUnlockLevel;
 
-    /// <summary>Writes the unlock level again in the current language.</summary>
+    /// <summary>Writes the unlock level and the price again, in the current language and notation.</summary>
     public void RefreshTexts()
     {
         if (_shownUnlockLevel is { } level) SetLocationLevel(level);
+        if (_shownPrice is { } price) SetLocationPrice(price);
     }
 
     public void SetLocationLevel(int level)
