@@ -135,4 +135,24 @@ public partial class LanguageTests
             .Where(l => l.SceneObject.ActiveInHierarchy && l.Enabled && l.Text.Length > 0 && !LanguageFree().IsMatch(l.PlainText))
             .Select(l => (l, l.Text))
             .ToList();
+
+    [Fact]
+    public void Every_font_controller_has_a_font_and_every_outline_it_uses_for_each_offered_language()
+    {
+        using var g = new SettingsGame();
+        var settings = g.OpenSettings();
+        OpenLanguageWindow(g, settings);
+        g.Ui.Show<CheatsWindow>(null, CanvasType.TopCanvas);
+        g.Step(2);
+        var controllers = All<FontController>(g);
+        Assert.Equal(2, controllers.Count);
+        foreach (var controller in controllers)
+            foreach (var language in Localization.Languages)
+            {
+                var config = controller._fontConfig.GetFontConfigByKey(language);
+                Assert.NotNull(config?.fontAsset);
+                foreach (var item in controller.fontItems)
+                    Assert.Contains(config!.fontMaterialConfiguration, m => m.outlineColor == item.Color);
+            }
+    }
 }
