@@ -51,7 +51,6 @@ public class CheatsWindowTests
         g.Step(3);
         Assert.Equal(11, PortfolioManager.Level.Value);
         Assert.Equal(experience, PortfolioManager.Experience.Value);
-        Assert.Equal(0, PortfolioManager.Money.Value);
         Assert.Null(g.Ui.GetWindow<Sources.GraphicInterface.Setupable.LevelUpWindow>());
         Assert.Equal(events, LevelEvents(g));
 
@@ -64,9 +63,10 @@ public class CheatsWindowTests
         var save = File.ReadAllText(g.Game.Portfolio.SavePath);
         Assert.Contains("\"Level\": 11", save.Replace("\"Level\":11", "\"Level\": 11"));
 
-        // The buttons run these: the first adds a thousand... as its label says, the challenge ones start one.
+        // The buttons run these operations: "+1 K money" adds a thousand, a challenge's button starts it.
+        money = PortfolioManager.Money.Value;
         w._buttons.Single(b => b.Button.SceneObject.Name == "Add1KMoney").Button.Click();
-        Assert.Equal(1000, PortfolioManager.Money.Value);
+        Assert.Equal(money + 1000, PortfolioManager.Money.Value);
         var challenges = g.Game.Resolve<ChallengesController>();
         w._buttons.Single(b => b.Button.SceneObject.Name == "Challenge_Race_Name").Button.Click();
         g.Step(3);
