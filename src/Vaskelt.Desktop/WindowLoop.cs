@@ -37,6 +37,7 @@ internal sealed class WindowLoop(World world, IInput input, Renderer renderer, L
                 minimized = nowMinimized;
                 world.SetApplicationPaused(minimized);
             }
+            world.SetApplicationFocused(Raylib.IsWindowFocused());
 
             input.Update();
             _keys.Update();

@@ -47,6 +47,15 @@ public sealed class World
     public bool IsQuitting { get; private set; }
     public bool IsApplicationPaused => _applicationPaused;
 
+    /// <summary>Whether the window has the keyboard focus; true where there is no window to lose it.</summary>
+    public bool IsApplicationFocused { get; private set; } = true;
+
+    /// <summary>Paused (minimised) or behind another window: the player is not looking at the game.</summary>
+    public bool IsApplicationInBackground => _applicationPaused || !IsApplicationFocused;
+
+    /// <summary>Set by the window loop when the window gains or loses the focus; no hooks run.</summary>
+    public void SetApplicationFocused(bool focused) => IsApplicationFocused = focused;
+
     /// <summary>Number of components that receive frame hooks now.</summary>
     public int LiveComponentCount { get; private set; }
 

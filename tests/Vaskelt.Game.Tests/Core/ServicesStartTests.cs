@@ -41,7 +41,8 @@ public class ServicesStartTests
         // The ones the game cannot do without, by name, so that losing a binding is caught as well.
         var started = services.Select(s => s.GetType()).ToHashSet();
         foreach (var type in new[] { typeof(UpgradesManager), typeof(ActualGameState), typeof(BoostersManager),
-                     typeof(PlayerActionsController), typeof(MaxController), typeof(Sources.GraphicInterface.WorldSpaceUI.FlyOffTextController) })
+                     typeof(PlayerActionsController), typeof(MaxController), typeof(Sources.GraphicInterface.WorldSpaceUI.FlyOffTextController),
+                     typeof(DesktopReminderService) })
             Assert.Contains(type, started);
 
         // Every component of the scene that takes collaborators got them, those built since the start included.
@@ -61,6 +62,8 @@ public class ServicesStartTests
         game.Run(HeadlessGame.Frame);
         Assert.True(((SponsorVideoProvider)game.Resolve<ISponsorVideoProvider>()).IsInitialized);
         Assert.True(game.App.Analytics.IsStarted);
+        Assert.True(game.Main.FindComponent<NotificationsController>()!.IsApplicationStarted);
+        Assert.NotNull(game.Resolve<IReminderService>().CreateNotification());   // its channel is registered
         Assert.NotNull(game.Main.FindComponent<GameController>()!.VehiclesManager);
         Assert.NotEmpty(game.Resolve<BoostersManager>().BoosterRemainingSeconds);
         Assert.Empty(game.Portfolio.Log.Errors);

@@ -52,6 +52,7 @@ public static class MainScene
         var gameController = managers.CreateChild("GameController").AddComponent<GameController>();
         var partsManager = managers.CreateChild("MegaVehiclePartsManager").AddComponent<MegaVehiclePartsManager>();
         managers.CreateChild("OfflineGameController").AddComponent<OfflineGameController>();
+        managers.CreateChild("NotificationsController").AddComponent<NotificationsController>();
         yield return 0.3f;
 
         var installers = scene.CreateObject("Installers");

@@ -183,6 +183,15 @@ public sealed class WindowGallery
             {
                 Notice = new Sources.Game.Saves.SaveLoadNotice(Sources.Game.Saves.SaveLoadNoticeKind.NewGame, null),
             }, c)),
+            ("reminder", (ui, _) => ui.Show<ReminderWindow>(new ReminderWindowSetup
+            {
+                Reminder = new Sources.Integrations.ReminderNotification
+                {
+                    ChannelId = Sources.Game.NotificationsController.Channel.Id,
+                    BodyTerm = Sources.Game.NotificationsController.PrizeFundTextTerm,
+                    Body = "",
+                },
+            }, CanvasType.TopCanvas)),
             ("level-up-effect", (ui, _) =>
             {
                 ui.Show<LevelUpWindow>(new LevelUpWindowSetup { Reward = 1500, RegularCoeff = 3, SpecialCoeff = 3, NextLocationLevelsToUnlock = 5, CurrentPlayerLvl = 4, Ratio = 0.75f, NextLocationName = "Location_City" }, c);

@@ -24,6 +24,7 @@ public static class WindowTemplates
         WindowTemplate.Of<SettingsWindow>(SettingsWindowTemplates.Settings()),
         WindowTemplate.Of<ChooseTheLanguageWindow>(SettingsWindowTemplates.Language()),
         WindowTemplate.Of<Sources.Game.CheatsWindow>(SettingsWindowTemplates.Cheats()),
+        WindowTemplate.Of<ReminderWindow>(ReminderWindowTemplate.Build()),
         WindowTemplate.Of<LevelUpEffect>(EffectTemplates.LevelUp()),
         WindowTemplate.Of<MoneyReceivedEffect>(EffectTemplates.MoneyReceived()),
         WindowTemplate.Of<Sources.GraphicInterface.InvestmentButton>(Content.Hud.HudTemplates.InvestmentButton()),

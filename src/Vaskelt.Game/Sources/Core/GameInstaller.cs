@@ -79,6 +79,13 @@ public sealed class GameInstaller : Component, IInstaller
         container.BindSingle<MaxController>();
         container.BindSingle<FlyOffTextController>();
         container.BindSingle<TutorialController>();
+        container.BindInstance<IReminderService>(CreateReminders());
+    }
+
+    private DesktopReminderService CreateReminders()
+    {
+        IDesktopNotifier desktop = _app.Options.Headless ? new HeadlessDesktopNotifier() : DbusDesktopNotifier.ForSession();
+        return new DesktopReminderService(SceneObject.World, new ReminderStore(DataPaths.PersistentDataPath), desktop);
     }
 
     private ISponsorVideoProvider CreateSponsorVideos(IInput input)
