@@ -70,8 +70,11 @@ public static class Preferences
     public static string RawText(string key)
     {
         lock (Gate)
-            return Values.TryGetValue(key, out var v) ? (v?.ToJsonString() ?? "null") : "missing";
+            return Values.TryGetValue(key, out var v) ? (v?.ToJsonString(ReadableJson) ?? "null") : "missing";
     }
+
+    // A message shows "Русский" as the player typed it, not as escapes.
+    private static readonly JsonSerializerOptions ReadableJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
     public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));

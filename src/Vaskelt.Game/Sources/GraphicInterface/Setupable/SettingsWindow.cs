@@ -62,6 +62,7 @@ public sealed class SettingsWindow : AbstractUiElement
     private GameEffects? _effects;
     private DesktopSettings? _desktop;
     private UiManager _uiManager = null!;
+    private bool _shownFullscreen;
 
     internal SettingsWindowSetup? Setup => _setup;
 
@@ -159,7 +160,8 @@ public sealed class SettingsWindow : AbstractUiElement
         if (_notationText != null)
             _notationText.Text = Localization.Translate(d.Notation == NumberNotation.Scientific ? "Settings_Notation_Scientific" : "Settings_Notation_Letters");
         if (_scaleText != null) _scaleText.Text = d.InterfaceScalePercent.ToString(CultureInfo.InvariantCulture) + " %";
-        if (_windowModeText != null) _windowModeText.Text = Localization.Translate(d.Fullscreen ? "Settings_Fullscreen" : "Settings_Window");
+        _shownFullscreen = d.Fullscreen;
+        if (_windowModeText != null) _windowModeText.Text = Localization.Translate(_shownFullscreen ? "Settings_Fullscreen" : "Settings_Window");
         if (_frameCapText != null)
             _frameCapText.Text = d.FrameCap == 0
                 ? Localization.Translate("Settings_FrameCap_Unlimited")
@@ -170,6 +172,8 @@ public sealed class SettingsWindow : AbstractUiElement
 
     protected override void OnFrame()
     {
+        // F11 changes the window mode behind the window's back.
+        if (_desktop != null && _windowModeText != null && _shownFullscreen != _desktop.Fullscreen) RefreshTexts();
         if (_setup == null || IsHidden || _cheatStep >= _cheatSequence.Length || _cheatSequence.Length == 0) return;
         var direction = _swipes.Read(_input);
         if (direction == Vector2.Zero) direction = ArrowKey();
