@@ -21,7 +21,7 @@ public sealed class SettingsGame : IDisposable
     public readonly HeadlessGame Game;
     private readonly string _language = Localization.CurrentLanguage;
 
-    public SettingsGame(string? preferencesJson = null, bool devMode = false, string? locale = "C")
+    public SettingsGame(string? preferencesJson = null, bool devMode = false)
     {
         Game = new HeadlessGame(input: Input, devMode: devMode, beforeStart: p =>
         {
@@ -32,8 +32,6 @@ public sealed class SettingsGame : IDisposable
                 Preferences.Reload();
             }
         });
-        // The start followed this machine's locale; the tests pick theirs.
-        if (locale != null) LanguageAtStart.Apply(locale);
         Game.Run(0.1f);
     }
 

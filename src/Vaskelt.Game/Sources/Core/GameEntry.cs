@@ -18,6 +18,9 @@ public sealed record GameLaunchOptions
 
     /// <summary>No window: nothing is drawn or heard, frames advance a fixed step.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>The locale a first start takes its language from; null asks the system.</summary>
+    public string? SystemLocale { get; init; }
 }
 
 /// <summary>Services that outlive the scenes: created once per run and handed to the scene builders.</summary>
@@ -45,7 +48,7 @@ public static class GameEntry
             GameRandom.Seed(HeadlessSeed);
             CollectionUtils.SeedShuffle(HeadlessSeed);
         }
-        LanguageAtStart.Apply();
+        LanguageAtStart.Apply(options.SystemLocale);
         GameLayers.Define();
         GameLayers.SetUpCollisions(Vaskelt.Engine.Physics.PhysicsWorld.Of(world));
         WorldReactive.InstallAsDefaults(world);

@@ -37,7 +37,6 @@ public sealed class DesktopSettings : Component
 
     private AudioManager _audio = null!;
     private IDisplayControl _display = null!;
-    private bool _applied;
 
     public float SoundsVolume { get; private set; } = 1f;
     public float MusicVolume { get; private set; } = 1f;
@@ -59,7 +58,6 @@ public sealed class DesktopSettings : Component
     public void ApplyStored()
     {
         if (_audio == null) return;
-        _applied = true;
         SoundsVolume = ReadVolume(SOUNDS_VOLUME_KEY);
         MusicVolume = ReadVolume(MUSIC_VOLUME_KEY);
         Notation = ReadChoice(NOTATION_KEY, LettersValue, ScientificValue) == ScientificValue ? NumberNotation.Scientific : NumberNotation.Letters;
@@ -124,8 +122,6 @@ public sealed class DesktopSettings : Component
 
     /// <summary>The frame cap after <paramref name="cap"/> in the button's cycle.</summary>
     public static int NextFrameCap(int cap) => FrameCaps[(Math.Max(0, Array.IndexOf(FrameCaps, cap)) + 1) % FrameCaps.Length];
-
-    public bool IsApplied => _applied;
 
     // ---- reading the store: one line for a value that makes no sense, then its default ----
 
