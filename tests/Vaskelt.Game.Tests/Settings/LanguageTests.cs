@@ -61,7 +61,7 @@ public partial class LanguageTests
         { null, "ru-RU", "Russian", false },
         { null, "de_DE.UTF-8", "English", false },
         { null, "C", "English", false },
-        { null, null, "English", false },
+        { null, "", "English", false },
         { "\"Russian\"", "en_US.UTF-8", "Russian", false },
         { "\"english\"", "ru_RU", "English", false },
         { "\"Klingon\"", "ru_RU", "Russian", true },
