@@ -80,6 +80,8 @@ public sealed class SettingsWindow : AbstractUiElement
         _effects = _container.TryResolve<GameEffects>(out var effects) ? effects : null;
         _desktop = _container.TryResolve<DesktopSettings>(out var desktop) ? desktop : null;
 
+        // The stored state is shown first and reported to nobody; only the player's changes are.
+        _soundsSwitch.OnSwitch = _musicSwitch.OnSwitch = null;
         _soundsSwitch.SetState(_effects?.IsSoundsEnabled ?? true);
         _musicSwitch.SetState(_effects?.IsMusicEnabled ?? true);
         _soundsSwitch.OnSwitch = _setup.OnSoundsSwitched;
