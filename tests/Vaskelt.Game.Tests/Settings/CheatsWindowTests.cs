@@ -58,7 +58,9 @@ public class CheatsWindowTests
         w.Add10Boxes();
         Assert.Equal(boxes + 10, PortfolioManager.CarBoxes.Value);
 
-        // Each press saved: the file holds the last state.
+        // Each press saved; a press during a running write is written after it.
+        Assert.True(PortfolioManager.WaitForSave(TimeSpan.FromSeconds(5)));
+        g.Game.Run(2f);
         Assert.True(PortfolioManager.WaitForSave(TimeSpan.FromSeconds(5)));
         var save = File.ReadAllText(g.Game.Portfolio.SavePath);
         Assert.Contains("\"Level\": 11", save.Replace("\"Level\":11", "\"Level\": 11"));
@@ -103,6 +105,7 @@ public class CheatsWindowTests
         using var g = new SettingsGame();
         var w = Open(g);
         PortfolioManager.Money.Value = 777;
+        Assert.True(PortfolioManager.WaitForSave(TimeSpan.FromSeconds(5)));
         PortfolioManager.Save();
         Assert.True(PortfolioManager.WaitForSave(TimeSpan.FromSeconds(5)));
         Preferences.SetInt(PlayerFlags.IsGameRated, 1);
