@@ -59,7 +59,8 @@ public class OfflineEarningBenchmarks
         container.BindInstance(services.AddComponent<ChallengesController>());
         container.BindInstance(services.AddComponent<AudioManager>());
         container.BindInstance<IAdsController>(new NoVideos());
-        container.BindSingle<TutorialController>();
+        // Never initialised here: the boosters only ask it whether a step runs, and none does.
+        container.BindInstance(new TutorialController(null!, null!, null!, bus, null!, container.Resolve<UiManager>(), container.Resolve<AnalyticsService>(), world));
         container.BindSingle<UpgradesManager>();
         container.BindSingle<BoostersManager>();
         container.BindSingle<ActualGameState>();

@@ -24,6 +24,9 @@ public sealed record LaunchOptions
     /// <summary>Developer demo: clicks on cars for the player (boosts and rescues) and opens the second location.</summary>
     public bool DemoTaps { get; init; }
 
+    /// <summary>Developer demo: clicks where the tutorial's hand points, once it has rested there.</summary>
+    public bool TutorialTaps { get; init; }
+
     /// <summary>Developer option: one of every mega-vehicle model races on the current location, weapons firing.</summary>
     public bool MegaVehicles { get; init; }
 
@@ -52,7 +55,7 @@ public sealed record LaunchOptions
     /// <summary>Developer option: a screenshot of every window, with sample data, into this folder.</summary>
     public string? WindowGallery { get; init; }
 
-    /// <summary>With the window gallery: only this language (default: all).</summary>
+    /// <summary>The language of this run; with the window gallery: only this language (default: all).</summary>
     public string? Language { get; init; }
 
     /// <summary>Write the player's progress to this file and exit.</summary>
@@ -82,6 +85,8 @@ public static class CommandLine
           --render-demo       developer option: show a small test scene instead of the game
           --demo-taps         developer option: click on cars for the player every few seconds (boosts,
                               rescues) and count the second location as opened, to show the radio tower
+          --tutorial-taps     developer option: click where the tutorial's hand points once it has rested
+                              there a moment (a hand inside a window is left there to be looked at)
           --mega-vehicles     developer option: put one of every mega-vehicle model on the current
                               location's track, weapons firing (they are not saved)
           --spawn zombies|towers  developer option: zombies keep coming to the current location, or its
@@ -98,7 +103,7 @@ public static class CommandLine
                               (address in assets/config/balance-sheets.json) into the cache, parse it, exit
           --window-gallery DIR  developer option: open every window with sample data and write one
                               screenshot per window and language into DIR, then quit
-          --language NAME     with --window-gallery: only this language (e.g. Russian)
+          --language NAME     the language of this run (e.g. Russian); with --window-gallery: only this language
           --export-save FILE  write the saved progress to FILE, then exit
           --import-save FILE  replace the saved progress with FILE (the replaced save is kept in
                               saves/backups), then exit
@@ -138,6 +143,7 @@ public static class CommandLine
                 case "--dev" when IsFlag(): o = o with { Dev = true }; break;
                 case "--render-demo" when IsFlag(): o = o with { RenderDemo = true }; break;
                 case "--demo-taps" when IsFlag(): o = o with { DemoTaps = true }; break;
+                case "--tutorial-taps" when IsFlag(): o = o with { TutorialTaps = true }; break;
                 case "--mega-vehicles" when IsFlag(): o = o with { MegaVehicles = true }; break;
                 case "--ui-gallery" when IsFlag(): o = o with { UiGallery = true }; break;
                 case "--uncapped" when IsFlag(): o = o with { Uncapped = true }; break;

@@ -52,7 +52,7 @@ internal sealed class LaunchTarget
         if (options.Spawn != null)
             _ = new Content.Dev.ChallengeTargetsShowcase(world, options.Spawn == "towers" ? Content.Dev.ShowcaseTargets.Towers : Content.Dev.ShowcaseTargets.Zombies);
         if (options.Challenge is { } challenge) _ = new Content.Dev.ChallengeShowcase(world, challenge, options.ChallengeSuccess);
-        var app = GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
+        var app = GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless, Language = options.Language });
         return new LaunchTarget { App = app, SceneName = MainSceneName };
     }
 

@@ -110,6 +110,12 @@ public static class Program
             input = new OverlayInput(input, script);
             _ = new Content.Dev.DemoTapper(world, script, openSecondLocation: true);
         }
+        if (options.TutorialTaps)
+        {
+            var script = new ScriptedInput();
+            input = new OverlayInput(input, script);
+            _ = new Content.Dev.TutorialTapper(world, script);
+        }
         world.SetService<IInput>(input);
         world.SetService<IDisplayControl>(new RaylibDisplayControl(options.Uncapped));
         var renderer = new Renderer(world, backend);

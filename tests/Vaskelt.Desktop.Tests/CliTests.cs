@@ -13,6 +13,7 @@ public class CliTests
     [InlineData("--help", "window=1280x720 frames= shot= data= flags=help")]
     [InlineData("--version --render-demo --uncapped", "window=1280x720 frames= shot= data= flags=version,demo,uncapped")]
     [InlineData("--demo-taps", "window=1280x720 frames= shot= data= flags=demo-taps")]
+    [InlineData("--tutorial-taps --language Russian", "window=1280x720 frames= shot= data= flags=tutorial-taps,language:Russian")]
     [InlineData("--mega-vehicles --headless", "window=1280x720 frames= shot= data= flags=headless,mega-vehicles")]
     [InlineData("--refresh-table LocationBalanceConfig", "window=1280x720 frames= shot= data= flags=refresh:LocationBalanceConfig")]
     [InlineData("--spawn zombies --headless", "window=1280x720 frames= shot= data= flags=headless,spawn:zombies")]
@@ -22,10 +23,11 @@ public class CliTests
         var result = CommandLine.Parse(Split(line));
         Assert.True(result.Ok, result.Error);
         var o = result.Options!;
-        var flags = new[] { (o.Fullscreen, "fullscreen"), (o.Headless, "headless"), (o.Dev, "dev"), (o.Help, "help"), (o.Version, "version"), (o.RenderDemo, "demo"), (o.Uncapped, "uncapped"), (o.DemoTaps, "demo-taps"), (o.MegaVehicles, "mega-vehicles") }
+        var flags = new[] { (o.Fullscreen, "fullscreen"), (o.Headless, "headless"), (o.Dev, "dev"), (o.Help, "help"), (o.Version, "version"), (o.RenderDemo, "demo"), (o.Uncapped, "uncapped"), (o.DemoTaps, "demo-taps"), (o.TutorialTaps, "tutorial-taps"), (o.MegaVehicles, "mega-vehicles") }
             .Where(f => f.Item1).Select(f => f.Item2)
             .Concat(o.RefreshTable != null ? ["refresh:" + o.RefreshTable] : [])
-            .Concat(o.Spawn != null ? ["spawn:" + o.Spawn] : []);
+            .Concat(o.Spawn != null ? ["spawn:" + o.Spawn] : [])
+            .Concat(o.Language != null ? ["language:" + o.Language] : []);
         Assert.Equal(expected, $"window={o.WindowWidth}x{o.WindowHeight} frames={o.Frames} shot={o.Screenshot} data={o.DataDir} flags={string.Join(",", flags)}");
     }
 

@@ -82,7 +82,8 @@ internal sealed class BoostersFixture : IDisposable
         Container.BindInstance(Challenges);
         Container.BindInstance(services.AddComponent<AudioManager>());
         Container.BindInstance<IAdsController>(Ads);
-        Container.BindSingle<TutorialController>();
+        // Never initialised here: the boosters only ask it whether a step runs, and none does.
+        Container.BindInstance(new TutorialController(null!, null!, null!, Bus, null!, Ui, Game.Analytics.Service, World));
         Container.BindSingle<UpgradesManager>();
         Container.BindSingle<BoostersManager>();
         Game.Start();

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Sources.Game;
+using Sources.Game.Saves;
 using Sources.GraphicInterface;
 using Sources.GraphicInterface.Setupable;
 using Sources.Integrations;
@@ -69,6 +70,17 @@ public class ServicesStartTests
         Assert.Empty(game.Portfolio.Log.Errors);
     }
 
+    private static void LearnTheLessons(HeadlessGame game)
+    {
+        var tutorial = game.Resolve<TutorialController>();
+        tutorial.CancelStep();
+        (PortfolioManager.CarEverBoosted, PortfolioManager.CarEverRescued, PortfolioManager.CarEverDestroyedByTap) = (true, true, true);
+        (PortfolioManager.BoxTutorPassed, PortfolioManager.AchievementTutorPassed) = (true, true);
+        var upgrades = game.Resolve<UpgradesManager>();
+        PortfolioManager.Money.Value += upgrades.CurrentLocationUpgradePrice;
+        upgrades.UpgradeLocation();
+    }
+
     [Fact]
     public void Videos_load_in_the_providers_time_a_booster_is_taken_through_its_window_and_the_investment_offer_falls()
     {
@@ -106,8 +118,10 @@ public class ServicesStartTests
         game.Run(0.2f);
         Assert.True(ads.IsRewardedVideoAvailable);
 
-        // With a video ready, the investment offer falls at its first attempt, a minute of play in.
+        // With a video ready, the investment offer falls at its first attempt, a minute of play in, for a player
+        // past the lessons (none of them runs, which would hold the offer back).
         Sources.Game.Saves.PortfolioManager.Level.Value = BoostersManager.MINIMUM_INVESTMENT_LEVEL;
+        LearnTheLessons(game);
         Assert.Null(ui.GetWindow<InvestmentButton>());
         for (int second = 0; second < BoostersManager.FirstInvestmentAttemptMinutes * 60f + 10f && ui.GetWindow<InvestmentButton>() == null; second++)
             game.Run(1f);

@@ -122,7 +122,7 @@ public class VehicleCountTests
     {
         using var game = new HeadlessGame();
         var locations = game.Resolve<LocationsManager>();
-        var parts = game.Main.FindComponent<MegaVehiclePartsManager>()!;
+        var controller = game.Resolve<GameController>();
         var desert = locations.CurrentLocation!;
         var buggies = game.Resolve<VehicleFactory>().PoolOf(VehicleType.Buggy)!;
         int poolSize = buggies.TotalCount;
@@ -136,7 +136,7 @@ public class VehicleCountTests
             var record = PortfolioManager.GetMegaVehiclePartsToken(desert.LocationName, entry.MegaVehicleUniqId)!;
             record.CollectedParts = entry.PartsToUnlock;
             record.IsUnlocked = true;
-            Assert.True(parts.CollectVehicle(desert.LocationName, entry.MegaVehicleUniqId));
+            Assert.True(controller.CollectMegaVehicle(desert.LocationName, entry.MegaVehicleUniqId));
             collected++;
 
             // The reset: one car again, and the old ones back in the pool at once.

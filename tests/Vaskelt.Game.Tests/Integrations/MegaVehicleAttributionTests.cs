@@ -19,7 +19,7 @@ public class MegaVehicleAttributionTests
         var tokens = ConfigFiles.Load<AdjustTokens>(AdjustTokens.FileName);
         using var game = new HeadlessGame();
         var locations = game.Resolve<LocationsManager>();
-        var parts = game.Main.FindComponent<MegaVehiclePartsManager>()!;
+        var controller = game.Resolve<GameController>();
         var sent = new List<AnalyticsEvent>();
         game.App.Analytics.EventSent += sent.Add;
 
@@ -36,7 +36,7 @@ public class MegaVehicleAttributionTests
                 record.IsUnlocked = true;
                 sent.Clear();
 
-                Assert.True(parts.CollectVehicle(location.LocationName, entry.MegaVehicleUniqId));
+                Assert.True(controller.CollectMegaVehicle(location.LocationName, entry.MegaVehicleUniqId));
 
                 // The n-th location's k-th vehicle is "Megacar_n_k", where the attribution account has that event.
                 string field = $"Megacar_{l + 1}_{k + 1}";

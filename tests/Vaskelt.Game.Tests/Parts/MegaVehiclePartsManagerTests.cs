@@ -45,7 +45,6 @@ public class MegaVehiclePartsManagerTests
         public readonly ScriptedRandom Random = new();
         public readonly List<CarBoxUnlockedSignal> Boxes = [];
         public readonly List<bool> Details = [];
-        public readonly List<MegaVehicleCollectSignal> Collected = [];
 
         public Fixture(float investmentCoefficient = 1f)
         {
@@ -63,7 +62,6 @@ public class MegaVehiclePartsManagerTests
             Manager._repeatPartChance = 0.2f;
             Locations.Bus.Subscribe<CarBoxUnlockedSignal>(Boxes.Add);
             Locations.Bus.Subscribe<CarDetailObtainedSignal>(s => Details.Add(s.IsUnlocked));
-            Locations.Bus.Subscribe<MegaVehicleCollectSignal>(Collected.Add);
         }
 
         public Location Desert => Locations.Manager.CurrentLocation!;
@@ -279,20 +277,5 @@ public class MegaVehiclePartsManagerTests
         Assert.Equal(["C1", "D2", "D3"], f.LastBox.Select(l => l.LocationInfo!.MegaVehicleUniqId));
         Assert.Equal([2, 1, 1], f.LastBox.Select(l => l.detailsObtained));
         Assert.All(f.LastBox, l => Assert.Equal("0", l.moneyForDetails));
-    }
-
-    [Fact]
-    public void Collecting_needs_an_unlocked_vehicle_and_is_reported_once()
-    {
-        using var f = new Fixture();
-        Assert.False(f.Manager.CollectVehicle("Desert", "D1"));
-        f.SetParts("D1", 5);
-
-        Assert.True(f.Manager.CollectVehicle("Desert", "D1"));
-        Assert.False(f.Manager.CollectVehicle("Desert", "D1"));
-
-        Assert.True(f.Record("D1").IsCollected);
-        var signal = Assert.Single(f.Collected);
-        Assert.Equal(("Desert", "D1"), (signal.LocationName, signal.VehicleUniqId));
     }
 }

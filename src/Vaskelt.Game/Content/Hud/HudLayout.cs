@@ -91,6 +91,17 @@ public static class HudLayout
         return button;
     }
 
+    /// <summary>The badge at the collection button's top-right corner: the box count, or a dot when something waits.</summary>
+    private static void CollectionBadge(SceneObject button, SpriteManager sprites)
+    {
+        var badge = Sprite(button, "Badge", sprites, "BoxesHudAmount_red", new Vector2(1, 0), Centre, new Vector2(-12, 12), new Vector2(58, 58));
+        badge.RaycastTarget = false;
+        var count = Text(badge.SceneObject, "Count", "", 32, Color.White, Centre, Centre, new Vector2(0, -1), new Vector2(56, 50), outline: 3f);
+        var notifier = button.AddComponent<CollectionButtonNotifier>();
+        notifier._boxesAmount = count;
+        notifier._boxesAmountImage = badge;
+    }
+
     private static void BuildLevelBlock(SceneObject root, HUDController hud, SpriteManager sprites)
     {
         var block = root.CreateChild("LevelBlock");
@@ -350,6 +361,7 @@ public static class HudLayout
     private static void BuildLeftEdge(SceneObject root, HUDController hud, SpriteManager sprites)
     {
         hud._collectionWindowButton = IconButton(root, "CollectionButton", sprites, "panel_purple", "icon_trophy", LeftMiddle, new Vector2(0, 0.5f), new Vector2(28, -80), 124);
+        CollectionBadge(hud._collectionWindowButton.SceneObject, sprites);
 
         var challenge = root.CreateChild("ChallengeButton");
         UiBuild.Rect(challenge).Place(LeftMiddle, new Vector2(0, 0.5f), new Vector2(28, 80), new Vector2(124, 150));
@@ -496,9 +508,29 @@ public static class HudLayout
         startPanel.SetActive(false);
         hud._challengeStartCounter = start;
 
-        var finger = Icon(root, "TutorialFinger", sprites, "push_icon_big", TopLeft, new Vector2(400, 400), 140);
-        finger.SceneObject.SetActive(false);
-        hud._tutorialFinger = finger.RectTransform;
+        // Above the windows, and deaf to the pointer: the press goes to what the hand shows.
+        var fingerLayer = root.CreateChild("TutorialFingerCanvas");
+        var fingerCanvas = fingerLayer.AddComponent<Canvas>();
+        fingerCanvas.ReferenceResolution = root.GetComponentInParent<Canvas>()?.ReferenceResolution ?? new Vector2(1920, 1080);
+        fingerCanvas.SortOrder = Content.Windows.UiManagerFactory.TopSortOrder + 5;
+        fingerCanvas.OverrideSorting = true;
+        fingerCanvas.ReceivesPointer = false;
+        fingerLayer.AddComponent<HudCanvasScaler>();
+        var fingerRoot = fingerLayer.CreateChild("TutorialFinger");
+        var fingerRect = UiBuild.Rect(fingerRoot).Place(TopLeft, Centre, new Vector2(400, 400), new Vector2(1, 1));
+        var finger = fingerRoot.AddComponent<TutorialFinger>();
+        var hand = Sprite(fingerRoot, "Hand", sprites, Content.Sprites.GameSprites.TutorialFingerSprite, Centre,
+            Content.Sprites.GameSprites.TutorialFingerTip, Vector2.Zero, new Vector2(150));
+        hand.PreserveAspect = true;
+        hand.RaycastTarget = false;
+        finger._hand = hand.RectTransform;
+        finger._handImage = hand;
+        finger._upSprite = hand.Sprite;
+        finger._upPivot = Content.Sprites.GameSprites.TutorialFingerTip;
+        finger._downSprite = sprites.GetSpriteById(Content.Sprites.GameSprites.TutorialFingerDownSprite);
+        finger._downPivot = Content.Sprites.GameSprites.TutorialFingerDownTip;
+        fingerRoot.SetActive(false);
+        hud._tutorialFinger = fingerRect;
 
         var console = UiBuild.Image(root, "DebugConsole", new Color(0.02f, 0.03f, 0.08f, 0.72f), 18f)
             .At(BottomLeft, BottomLeft, new Vector2(20, -240), new Vector2(820, 380));

@@ -106,6 +106,8 @@ public static class GameSprites
         Add("icon_trophy", Trophy());
         Add("icon_radio_tower", RadioTower());
         Add("push_icon_small", PushSmall());
+        Add(TutorialFingerSprite, TutorialHand(down: false));
+        Add(TutorialFingerDownSprite, TutorialHand(down: true));
         Add("push_icon_big", PushBig());
         SettingsSprites.AddAll(Add);
         foreach (var b in BoosterNames) Add("booster_" + b, Booster(b));
@@ -349,6 +351,40 @@ public static class GameSprites
         // Notification bars tint small icons themselves: a white silhouette.
         p.Ring(V(48, 48), 32, 42, White);
         p.Star(V(48, 48), 24, 11, 5, White);
+        return p;
+    }
+
+    /// <summary>The tutorial's hand, the index finger pointing up; its tip is at <see cref="TutorialFingerTip"/>.</summary>
+    public const string TutorialFingerSprite = "tutorial_finger";
+    /// <summary>The same hand upside down, for targets low on the screen; its tip is at <see cref="TutorialFingerDownTip"/>.</summary>
+    public const string TutorialFingerDownSprite = "tutorial_finger_down";
+    public static readonly Vector2 TutorialFingerTip = new(38f / IconSize, 3f / IconSize);
+    public static readonly Vector2 TutorialFingerDownTip = new(38f / IconSize, 1f - 3f / IconSize);
+
+    private static SpritePainter TutorialHand(bool down)
+    {
+        var p = new SpritePainter(IconSize, IconSize);
+        float s = IconSize;
+        // Drawn pointing up; upside down every height is mirrored.
+        Vector2 P(float x, float y) => down ? V(x, s - y) : V(x, y);
+        Rect R(float x, float y, float w, float h) => down ? new Rect(x, s - y - h, w, h) : new Rect(x, y, w, h);
+        var rim = Color.FromHex("#1B2340");
+        var light = Color.FromHex("#FFE1C2");
+        var shade = Color.FromHex("#F0B184");
+        // The dark rim first, a little larger than every part, then the parts over it.
+        p.Line(P(38, 12), P(38, 50), 23, rim);
+        p.RoundedRect(R(23, 37, 56, 46), 15, rim);
+        p.Line(P(30, 64), P(19, 50), 19, rim);
+        p.RoundedRect(R(27, 75, 48, 21), 7, rim);
+        p.Line(P(38, 12), P(38, 50), 15, light);
+        p.RoundedRect(R(27, 41, 48, 38), 12, down ? shade : light, down ? light : shade);
+        p.Line(P(30, 63), P(20, 51), 11, light);
+        // Curled fingers.
+        p.Circle(P(52, 47), 8, shade).Circle(P(52, 46), 6.5f, light);
+        p.Circle(P(62, 49), 8, shade).Circle(P(62, 48), 6.5f, light);
+        p.Circle(P(70, 53), 7, shade).Circle(P(70, 52), 5.5f, light);
+        p.Line(P(34, 18), P(34, 34), 3, White.WithAlpha(0.55f));
+        p.RoundedRect(R(31, 79, 40, 13), 4, Blue.Top, Blue.Bottom);
         return p;
     }
 

@@ -78,17 +78,19 @@ public sealed class WindowGallery
         var container = new Container(scene);
         var services = scene.CreateObject("Services");
         // The windows take their pictures from the scene's sprites, painted for the real renderer.
-        Content.Sprites.SpriteManagerFactory.Build(services, container.Resolve<IRenderBackend>());
+        var sprites = Content.Sprites.SpriteManagerFactory.Build(services, container.Resolve<IRenderBackend>());
         var audio = AudioManagerFactory.Build(services);
         audio.IsSoundsEnabled = false;
         _ui = UiManagerFactory.Build(services);
-        _ads = new GalleryAds();
-        container.BindInstance(audio);
-        container.BindInstance(_ui);
-        container.BindInstance<IAdsController>(_ads);
+        _ads = new GalleryAds { Collections = new GalleryCollections(services) { Sprites = sprites } };
         var bus = new Vaskelt.Engine.Signals.SignalBus();
         Sources.Core.GameSignals.DeclareAll(bus);
         container.BindInstance(bus);
+        container.BindInstance<Sources.GraphicInterface.ICollectionsSource>(_ads.Collections);
+        container.BindInstance(sprites);
+        container.BindInstance(audio);
+        container.BindInstance(_ui);
+        container.BindInstance<IAdsController>(_ads);
         container.BindInstance(services.AddComponent<DesktopSettings>());
         services.AddComponent<GalleryDriver>().Gallery = this;
         container.Compose();
@@ -206,6 +208,7 @@ public sealed class WindowGallery
                 ui.Show<ChooseTheLanguageWindow>(new ChooseTheLanguageWindowSetup { CurrentLanguage = Localization.CurrentLanguage }, CanvasType.TopCanvas);
             }),
             ("cheats", (ui, _) => ui.Show<CheatsWindow>(null, CanvasType.TopCanvas)),
+            .. CollectionSamples(),
         ];
 
         BoosterWindowSetup Cascade(int step)
@@ -220,9 +223,109 @@ public sealed class WindowGallery
         }
     }
 
+    private static List<(string name, Action<UiManager, GalleryAds> open)> CollectionSamples()
+    {
+        const CanvasType c = CanvasType.BottomCanvas;
+        return
+        [
+            ("collections-vehicles", (ui, ads) =>
+            {
+                ads.Collections.SetSampleProgress();
+                ads.Collections.Boxes = 3;
+                ui.Show<CollectionsWindow>(null, c);
+            }),
+            ("collections-achievements", (ui, ads) =>
+            {
+                ads.Collections.SetSampleProgress();
+                ads.Collections.Boxes = 0;
+                ui.Show<CollectionsWindow>(null, c)!.SwitchToAchievements();
+            }),
+            ("collections-achievement-taken", (ui, ads) =>
+            {
+                ads.Collections.SetSampleProgress();
+                var w = ui.Show<CollectionsWindow>(null, c)!;
+                w.SwitchToAchievements();
+                w.FirstAchievementButtonGet!.Click();
+            }),
+            ("box-free", (ui, ads) =>
+            {
+                ads.Collections.Boxes = 3;
+                ui.Show<CollectionsWindow>(null, c)!.OnBoxButtonClicked();
+                ui.Show<CarBoxWindow>(new CarBoxWindowSetup(), c);
+            }),
+            ("box-paid", (ui, ads) =>
+            {
+                ads.Collections.Boxes = 0;
+                ui.Show<CarBoxWindow>(new CarBoxWindowSetup(), c);
+            }),
+            ("box-opened-new-parts", (ui, ads) => ui.Show<BoxUnlockWindow>(BoxSample(ads, (1, 2, 2, false), (2, 0, 1, false)), c)),
+            ("box-opened-vehicle-built", (ui, ads) => ui.Show<BoxUnlockWindow>(BoxSample(ads, (1, 0, 4, true)), c)),
+            ("box-opened-spare-parts", (ui, ads) =>
+            {
+                var w = ui.Show<BoxUnlockWindow>(BoxSample(ads, (1, 0, 1, true), (1, 0, 3, true)), c)!;
+                w.Continue();
+            }),
+            ("vehicle-card-parts", (ui, ads) => ui.Show<CarInfoWindow>(CardSample(ads, 0, 2, parts: 5), c)),
+            ("vehicle-card-ready", (ui, ads) => ui.Show<CarInfoWindow>(CardSample(ads, 0, 1, parts: 8), c)),
+            ("vehicle-card-collected", (ui, ads) => ui.Show<CarInfoWindow>(CardSample(ads, 0, 0, parts: 4), c)),
+            ("collect-confirm", (ui, ads) =>
+            {
+                var card = CardSample(ads, 0, 1, parts: 8);
+                ui.Show<PrestigueConfirmWindow>(new PrestigueConfirmWindowSetup
+                {
+                    CarName = card.CarName, CarLocation = card.CarLocation, CarSprite = card.CarSprite, CarPrestigueBonus = card.CarPrestigueBonus,
+                }, c);
+            }),
+        ];
+    }
+
+    /// <summary>A box result: per line the location, vehicle, parts and whether this box completed it.</summary>
+    private static BoxUnlockWindowSetup BoxSample(GalleryAds ads, params (int location, int vehicle, int parts, bool built)[] lines)
+    {
+        var setup = new BoxUnlockWindowSetup();
+        foreach (var (l, v, n, built) in lines)
+        {
+            var location = ads.Collections.Locations[l];
+            var info = location.MegaVehicles[v];
+            var token = new Sources.Game.Saves.MegaVehiclePartsToken
+            {
+                MegaVehicleUniqId = info.MegaVehicleUniqId, Order = (int)info.Order,
+                CollectedParts = built ? info.PartsToUnlock : Math.Min(n + 1, info.PartsToUnlock - 1), IsUnlocked = built,
+            };
+            bool spare = built && setup.BoxInfo.Count > 0;
+            setup.BoxInfo.Add(new CarBoxUnlockInfo
+            {
+                detailsObtained = spare ? n : Math.Min(n, token.CollectedParts), carJustUnlocked = built && !spare,
+                moneyForDetails = built && lines.Length > 1 ? "1,25 M" : "0", VehicleToken = spare ? setup.BoxInfo[^1].VehicleToken : token,
+                LocationInfo = info,
+            });
+        }
+        return setup;
+    }
+
+    private static CarInfoWindowSetup CardSample(GalleryAds ads, int l, int v, int parts)
+    {
+        var location = ads.Collections.Locations[l];
+        var info = location.MegaVehicles[v];
+        var sprites = ads.Collections.Sprites;
+        bool unlocked = parts >= info.PartsToUnlock;
+        return new CarInfoWindowSetup
+        {
+            IsCarUnlocked = unlocked, IsCarCollected = v == 0, IsLocationUnlocked = true,
+            CarName = Localization.Translate(info.MegaVehicleName),
+            CarNameColor = Sources.GraphicInterface.Elements.MegaVehicleViewElement.OrderColor(info.Order),
+            SpriteLockedColor = Sources.GraphicInterface.Elements.UiColors.SpriteFade,
+            CarLocation = Localization.Translate(location.LocationLocalizedNamedKey),
+            CarSprite = sprites?.GetSpriteById(info.MegaVehicleSprite),
+            CarPrestigueBonus = info.CollectCoefficient, CurrentParts = Math.Min(parts, info.PartsToUnlock), MaxParts = info.PartsToUnlock,
+        };
+    }
+
     /// <summary>Videos are always there, unless a sample wants the loading screen.</summary>
     internal sealed class GalleryAds : IAdsController
     {
+        public GalleryCollections Collections = null!;
+
         public bool IsRewardedVideoAvailable { get; set; } = true;
         public Action? OnRewardedVideoLoaded { get; set; }
         public void TryShowRewardedVideo(string videoId, Action<AdState> onVideoFinished) => onVideoFinished(AdState.RewardReceived);

@@ -79,6 +79,7 @@ public sealed class GameInstaller : Component, IInstaller
         container.BindSingle<MaxController>();
         container.BindSingle<FlyOffTextController>();
         container.BindSingle<TutorialController>();
+        container.BindSingle<GameCollectionsSource>();
         container.BindInstance<IReminderService>(CreateReminders());
     }
 

@@ -12,9 +12,10 @@ namespace Sources.Core;
 /// </summary>
 public static class LanguageAtStart
 {
-    public static string Apply(string? systemLocale = null)
+    /// <param name="forThisRun">A language asked for on the command line: it wins, and is not stored.</param>
+    public static string Apply(string? systemLocale = null, string? forThisRun = null)
     {
-        var language = Choose(systemLocale ?? Localization.SystemLocale());
+        var language = Localization.FindLanguage(forThisRun) ?? Choose(systemLocale ?? Localization.SystemLocale());
         Localization.CurrentLanguage = language;
         Log.Info($"Language: {language}");
         return language;

@@ -103,15 +103,25 @@ public sealed partial class GameController : Component
         return false;
     }
 
-    /// <summary>Some mega-vehicle is complete and waits to be collected.</summary>
+    /// <summary>
+    /// Some mega-vehicle is complete and waits to be collected. Records the save keeps for vehicles no longer
+    /// in their location's list do not count: the player could never collect them.
+    /// </summary>
     public bool HaveUnlockedCar()
     {
         foreach (var location in _locationsManager.Locations)
         {
             if (location.MapData?.MegaVehiclesParts is not { } parts) continue;
             foreach (var part in parts)
-                if (part.IsUnlocked && !part.IsCollected) return true;
+                if (part.IsUnlocked && !part.IsCollected && IsListed(location, part.MegaVehicleUniqId)) return true;
         }
+        return false;
+    }
+
+    private static bool IsListed(Location location, string vehicleUniqId)
+    {
+        foreach (var info in location.MegaVehicles)
+            if (string.Equals(info.MegaVehicleUniqId, vehicleUniqId, StringComparison.Ordinal)) return true;
         return false;
     }
 
@@ -194,6 +204,31 @@ public sealed partial class GameController : Component
     public void TrackLevelUp() => _analytics.TrackLevelUp(PortfolioManager.Level.Value);
 
     public void TrackMegaVehicleCollect(string id) => _analytics.TrackMegaVehicleCollect(id);
+
+    /// <summary>
+    /// Collects an unlocked mega-vehicle: marks it, saves, reports it to attribution once and fires
+    /// <see cref="MegaVehicleCollectSignal"/>, on which the vehicles manager restarts the location with the
+    /// vehicle in the race. <paramref name="beforeReset"/> runs just before that signal (the collections window
+    /// refreshes and closes there). A vehicle that is locked or already collected changes nothing.
+    /// </summary>
+    public bool CollectMegaVehicle(string locationName, string vehicleUniqId, Action? beforeReset = null)
+    {
+        var record = PortfolioManager.GetMapData(locationName) == null
+            ? null
+            : PortfolioManager.GetMegaVehiclePartsToken(locationName, vehicleUniqId);
+        if (record is not { IsUnlocked: true } || record.IsCollected)
+        {
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "Mega-vehicle {0} of {1} cannot be collected: it is not unlocked or already collected.", vehicleUniqId, locationName));
+            return false;
+        }
+        record.IsCollected = true;
+        PortfolioManager.Save();
+        TrackMegaVehicleCollect(vehicleUniqId);
+        beforeReset?.Invoke();
+        _signalBus.Fire(new MegaVehicleCollectSignal(locationName, vehicleUniqId));
+        return true;
+    }
 
     /// <summary>Every finish pays the finish reward and, outside a running challenge, experience.</summary>
     public void OnFinishLineCrossed(FinishLineCrossedSignal signal)

@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using Sources.Balance;
 using Sources.Game.Saves;
-using Sources.Integrations;
 using Sources.Signals;
 using Sources.Utils;
 using Vaskelt.Engine.Logging;
@@ -32,15 +30,12 @@ public sealed class MegaVehiclePartsManager : Component
     private SignalBus _signalBus = null!;
     private LocationsManager _locationsManager = null!;
     private UpgradesManager _upgradesManager = null!;
-    private AnalyticsService _analytics = null!;
 
     /// <summary>The draws' generator, seeded from the game's own so a seeded run draws the same parts; tests give their own.</summary>
     public Random Random { get; set; } = new(GameRandom.NextSeed());
 
-    public void Construct(SignalBus signalBus, LocationsManager locationsManager, UpgradesManager upgradesManager,
-        AnalyticsService analytics)
+    public void Construct(SignalBus signalBus, LocationsManager locationsManager, UpgradesManager upgradesManager)
     {
-        _analytics = analytics;
         _signalBus = signalBus;
         _locationsManager = locationsManager;
         _upgradesManager = upgradesManager;
@@ -307,23 +302,5 @@ public sealed class MegaVehiclePartsManager : Component
         foreach (var info in location.MegaVehicles)
             if (string.Equals(info.MegaVehicleUniqId, id, StringComparison.Ordinal)) return info;
         return null;
-    }
-
-    /// <summary>Marks an unlocked vehicle collected and reports it; the vehicles manager then restarts the location.</summary>
-    public bool CollectVehicle(string locationName, string vehicleUniqId)
-    {
-        var map = PortfolioManager.GetMapData(locationName);
-        var record = map == null ? null : PortfolioManager.GetMegaVehiclePartsToken(locationName, vehicleUniqId);
-        if (record is not { IsUnlocked: true } || record.IsCollected)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture,
-                "Mega-vehicle {0} of {1} cannot be collected: it is not unlocked or already collected.", vehicleUniqId, locationName));
-            return false;
-        }
-        record.IsCollected = true;
-        PortfolioManager.Save();
-        _analytics.TrackMegaVehicleCollect(vehicleUniqId);
-        _signalBus.Fire(new MegaVehicleCollectSignal(locationName, vehicleUniqId));
-        return true;
     }
 }

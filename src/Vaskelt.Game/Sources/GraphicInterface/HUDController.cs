@@ -82,6 +82,7 @@ public sealed partial class HUDController : Component
     [Inject] private SpriteManager _spriteManager = null!;
     [Inject] private AnalyticsService _analytics = null!;
     [Inject] private IAdsController _ads = null!;
+    [Inject] private UiManager _uiManager = null!;
     [Inject] private Container _diContainer = null!;
 
     /// <summary>Draws the booster offered at a challenge's start.</summary>
@@ -450,7 +451,11 @@ public sealed partial class HUDController : Component
 
     private void OnLevelUpPressed() => _gameController.LevelUp();
 
-    // With boxes in stock the box window is to open over the collections in the same press; that waits
-    // for the collections window's box button.
-    private void OnCollectionButtonClicked() => _gameController.OpenCollectionWindow();
+    // With boxes in stock the box window opens over the collections in the same press.
+    private void OnCollectionButtonClicked()
+    {
+        _gameController.OpenCollectionWindow();
+        if (PortfolioManager.CarBoxes.Value > 0)
+            _uiManager.GetWindow<Setupable.CollectionsWindow>()?.OnBoxButtonClicked();
+    }
 }

@@ -59,6 +59,9 @@ public sealed class UpgradeButton : Component
     /// <summary>The button's centre on screen (the tutorial points at it).</summary>
     public Vector2 Position => (GetComponent<RectTransform>()?.ScreenRect ?? default).Center;
 
+    /// <summary>The pressable control's rectangle.</summary>
+    public RectTransform? ButtonTransform => _button?.GetComponent<RectTransform>();
+
     public bool IsAutoUpgrading => _autoUpgrade;
     public bool IsEnoughMoney => _isEnoughMoney;
     public bool IsMaxedOut => _isMaxedOut;

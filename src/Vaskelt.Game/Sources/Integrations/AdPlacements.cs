@@ -8,6 +8,7 @@ public static class AdPlacements
     public const string ChallengeAddTime = "ChallengeAddTime";
     public const string Investment = "Investment";
     public const string DoubleOfflineIncome = "DoubleOfflineIncome";
+    public const string PaidCarBox = "PaidCarBox";
     public const string BoosterFormat = "Booster_{0}";
 
     /// <summary>"Booster_" and the member name of a booster or cascade-booster type.</summary>

@@ -20,6 +20,8 @@ internal static class PlayerFlags
     public const string LocatorUnlocked = "Locator_unlocked";
     public const string BoxEverUnlocked = "vaskelt_box_ever_unlocked";
     public const string AchievementEverGot = "vaskelt_achievement_ever_got";
+    /// <summary>Written at the first start with the tutorial: a save without it was played before there was one.</summary>
+    public const string TutorialSeen = "vaskelt_tutorial_seen";
 
     public static bool Get(string key) => Preferences.GetInt(key, 0) > 0;
     public static void Set(string key, bool value) => Preferences.SetInt(key, value ? 1 : 0);

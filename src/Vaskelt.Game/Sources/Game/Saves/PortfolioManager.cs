@@ -339,6 +339,7 @@ public static class PortfolioManager
 
     public static bool BoxTutorPassed { get => PlayerFlags.Get(PlayerFlags.BoxEverUnlocked); set => PlayerFlags.Set(PlayerFlags.BoxEverUnlocked, value); }
     public static bool AchievementTutorPassed { get => PlayerFlags.Get(PlayerFlags.AchievementEverGot); set => PlayerFlags.Set(PlayerFlags.AchievementEverGot, value); }
+    public static bool TutorialSeen { get => PlayerFlags.Get(PlayerFlags.TutorialSeen); set => PlayerFlags.Set(PlayerFlags.TutorialSeen, value); }
 
     /// <summary>Whether the first use of a booster (by type name, e.g. "Speed") was reported.</summary>
     public static bool IsBoosterAnalyzed(string type) => PlayerFlags.Get(type);

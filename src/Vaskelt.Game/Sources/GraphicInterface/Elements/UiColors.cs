@@ -25,4 +25,9 @@ public static class UiColors
     public static readonly Color BarBack = Color.FromHex("#C9D3E6");
     public static readonly Color BarUnlocked = Color.FromHex("#4CD964");
     public static readonly Color TextUnlocked = Color.FromHex("#3FBF4A");
+
+    // Mega-vehicle ranks in the collection windows, and the fade of a vehicle not yet built.
+    public static readonly Color OrderGreen = Color.FromHex("#4CD964");
+    public static readonly Color OrderGold = Color.FromHex("#FFD23F");
+    public static readonly Color SpriteFade = new(0.3f, 0.35f, 0.5f, 1f);
 }

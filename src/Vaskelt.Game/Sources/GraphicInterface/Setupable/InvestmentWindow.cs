@@ -36,6 +36,8 @@ public sealed class InvestmentWindow : VideoOfferWindow
     /// <summary>The get button on show (the tutorial points at it).</summary>
     public Button ShownGetButton => _setup is { IsSpecialReward: true } ? _specialGetButton : _getButton;
 
+    public RectTransform? GetButtonTransform => ShownGetButton.GetComponent<RectTransform>();
+
     /// <summary>Where the get button on show is, in screen pixels.</summary>
     public System.Numerics.Vector2 GetButtonPosition => ShownGetButton.ScreenCenter();
 
