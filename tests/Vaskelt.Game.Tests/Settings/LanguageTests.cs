@@ -95,6 +95,24 @@ public partial class LanguageTests
         }
     }
 
+    [Fact]
+    public void A_language_asked_for_one_run_wins_and_leaves_the_picked_one_stored()
+    {
+        using var portfolio = new PortfolioFixture();
+        var before = Localization.CurrentLanguage;
+        try
+        {
+            Preferences.SetString(LanguagePickButton.LANGUAGE_KEY, "Russian");
+            Assert.Equal("English", LanguageAtStart.Apply("ru_RU", forThisRun: "english"));
+            Assert.Equal("Russian", Preferences.GetString(LanguagePickButton.LANGUAGE_KEY));
+            Assert.Equal("Russian", LanguageAtStart.Apply("en_US", forThisRun: null));
+        }
+        finally
+        {
+            Localization.CurrentLanguage = before;
+        }
+    }
+
     // Texts that read the same in every language: amounts, counts, levels, signs.
     [GeneratedRegex(@"^[\s\d$.,:/x%+\-−#★▼!]*[KMBTa-z]{0,2}[\s\d$.,:/x%+\-]*$")]
     private static partial Regex LanguageFree();
