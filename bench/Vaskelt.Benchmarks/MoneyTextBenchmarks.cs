@@ -4,7 +4,7 @@ using Sources.Utils;
 
 namespace Vaskelt.Benchmarks;
 
-/// <summary>Short money text for amounts from a few digits up to the longest an idle game reaches.</summary>
+/// <summary>Short money text for amounts from a few digits up to the longest an idle game reaches, in both notations.</summary>
 [MemoryDiagnoser]
 public class MoneyTextBenchmarks
 {
@@ -13,6 +13,9 @@ public class MoneyTextBenchmarks
 
     [Params(4, 10, 30, 100, 300)]
     public int Digits { get; set; }
+
+    [Params(NumberNotation.Letters, NumberNotation.Scientific)]
+    public NumberNotation Notation { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -23,6 +26,7 @@ public class MoneyTextBenchmarks
         for (int i = 1; i < chars.Length; i++) chars[i] = (char)('0' + random.Next(10));
         _digits = new string(chars);
         _value = BigInteger.Parse(_digits);
+        NumericsExtensions.Notation = Notation;
     }
 
     [Benchmark(Baseline = true)]

@@ -117,6 +117,7 @@ public static class Program
             _ = new Content.Dev.TutorialTapper(world, script);
         }
         world.SetService<IInput>(input);
+        world.SetService<IDisplayControl>(new RaylibDisplayControl(options.Uncapped));
         var renderer = new Renderer(world, backend);
         var audio = RaylibAudioBackend.TryCreate();
         AudioSetup.Install(world, (IAudioBackend?)audio ?? new SilentAudioBackend());

@@ -44,6 +44,7 @@ public static class MainScene
         LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
         var uiManager = UiManagerFactory.Build(managers);
         var gameEffects = managers.CreateChild("GameEffects").AddComponent<GameEffects>();
+        var desktopSettings = managers.CreateChild("DesktopSettings").AddComponent<DesktopSettings>();
         var effectsManager = managers.CreateChild("EffectsManager").AddComponent<EffectsManager>();
         var hud = Content.Hud.HudLayout.Build(uiManager.HUDCanvas!, spriteManager);
         var challenges = managers.CreateChild("ChallengesController").AddComponent<ChallengesController>();
@@ -69,6 +70,7 @@ public static class MainScene
         gameInstaller._spriteManager = spriteManager;
         gameInstaller._hud = hud;
         gameInstaller._megaVehiclePartsManager = partsManager;
+        gameInstaller._desktopSettings = desktopSettings;
         gameInstaller._app = app;
         yield return 0.4f;
 

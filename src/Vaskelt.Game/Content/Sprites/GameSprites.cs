@@ -109,6 +109,7 @@ public static class GameSprites
         Add(TutorialFingerSprite, TutorialHand(down: false));
         Add(TutorialFingerDownSprite, TutorialHand(down: true));
         Add("push_icon_big", PushBig());
+        SettingsSprites.AddAll(Add);
         foreach (var b in BoosterNames) Add("booster_" + b, Booster(b));
         foreach (var c in ChallengeNames) Add("challenge_" + c, Challenge(c));
         foreach (var l in LocationNames) Add("location_" + l, Location(l));

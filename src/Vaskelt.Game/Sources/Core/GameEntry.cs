@@ -18,6 +18,12 @@ public sealed record GameLaunchOptions
 
     /// <summary>No window: nothing is drawn or heard, frames advance a fixed step.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>The locale a first start takes its language from; null asks the system.</summary>
+    public string? SystemLocale { get; init; }
+
+    /// <summary>For this run only (screenshots in another language): the language to play in; the saved choice is not touched.</summary>
+    public string? Language { get; init; }
 }
 
 /// <summary>Services that outlive the scenes: created once per run and handed to the scene builders.</summary>
@@ -45,6 +51,7 @@ public static class GameEntry
             GameRandom.Seed(HeadlessSeed);
             CollectionUtils.SeedShuffle(HeadlessSeed);
         }
+        LanguageAtStart.Apply(options.SystemLocale, options.Language);
         GameLayers.Define();
         GameLayers.SetUpCollisions(Vaskelt.Engine.Physics.PhysicsWorld.Of(world));
         WorldReactive.InstallAsDefaults(world);

@@ -4,6 +4,13 @@ using System.Numerics;
 
 namespace Sources.Utils;
 
+/// <summary>How large amounts are written: the game's letters ("1,5 K", "12 aa") or scientific ("1.5e3").</summary>
+public enum NumberNotation
+{
+    Letters = 0,
+    Scientific = 1,
+}
+
 /// <summary>
 /// Short money text: at most four significant characters and one suffix per power of a thousand
 /// ("1,5 K", "12,3 M", "1 aa"). Digits are truncated, never rounded. Called many times a frame, so the
@@ -15,6 +22,23 @@ public static class NumericsExtensions
     private const int StackDigits = 512;
 
     private static readonly string[] CachedModifiers = BuildModifiers(128);
+
+    private static NumberNotation _notation;
+
+    /// <summary>The player's notation for every money text; changing it bumps <see cref="NotationRevision"/>.</summary>
+    public static NumberNotation Notation
+    {
+        get => _notation;
+        set
+        {
+            if (_notation == value) return;
+            _notation = value;
+            NotationRevision++;
+        }
+    }
+
+    /// <summary>Goes up by one on every change of <see cref="Notation"/>: shown amounts compare it to know they are stale.</summary>
+    public static int NotationRevision { get; private set; }
 
     public static string ToUIString(this BigInteger value)
     {
@@ -80,6 +104,7 @@ public static class NumericsExtensions
         var body = negative ? digits[1..] : digits;
         int length = body.Length;
         if (length < 4) return new string(digits);
+        if (_notation == NumberNotation.Scientific) return Scientific(body, negative);
 
         int groups = (length + 2) / 3;
         int head = length % 3 == 0 ? 3 : length % 3;
@@ -103,6 +128,25 @@ public static class NumericsExtensions
         result[at++] = ' ';
         suffix[..suffixLength].CopyTo(result[at..]);
         return new string(result);
+    }
+
+    /// <summary>"1.23e15": three significant digits, truncated, without trailing zeros ("1e3", "1.5e3").</summary>
+    private static string Scientific(ReadOnlySpan<char> body, bool negative)
+    {
+        Span<char> result = stackalloc char[16];
+        int at = 0;
+        if (negative) result[at++] = '-';
+        result[at++] = body[0];
+        int decimals = body[2] != '0' ? 2 : body[1] != '0' ? 1 : 0;
+        if (decimals > 0)
+        {
+            result[at++] = '.';
+            for (int i = 1; i <= decimals; i++) result[at++] = body[i];
+        }
+        result[at++] = 'e';
+        (body.Length - 1).TryFormat(result[at..], out int written, default, CultureInfo.InvariantCulture);
+        at += written;
+        return new string(result[..at]);
     }
 
     private static int WriteModifier(Span<char> target, int groups)
