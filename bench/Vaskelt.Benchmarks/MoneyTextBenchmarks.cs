@@ -1,10 +1,14 @@
+using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Sources.Utils;
 
 namespace Vaskelt.Benchmarks;
 
-/// <summary>Short money text for amounts from a few digits up to the longest an idle game reaches.</summary>
+/// <summary>
+/// Short money text for amounts from a few digits up to the longest an idle game reaches, against formatting
+/// every digit of the amount (the baseline) and against the short text made from all of those digits.
+/// </summary>
 [MemoryDiagnoser]
 public class MoneyTextBenchmarks
 {
@@ -26,7 +30,13 @@ public class MoneyTextBenchmarks
     }
 
     [Benchmark(Baseline = true)]
+    public string BigInteger_ToString() => _value.ToString(CultureInfo.InvariantCulture);
+
+    [Benchmark]
     public string ToUIString_BigInteger() => _value.ToUIString();
+
+    [Benchmark]
+    public string ToUIString_AllDigitsFirst() => _value.ToString(CultureInfo.InvariantCulture).ToUIString();
 
     [Benchmark]
     public string ToUIString_Digits() => _digits.ToUIString();

@@ -1,6 +1,6 @@
-using System.Buffers;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Sources.Utils;
 
@@ -11,29 +11,29 @@ namespace Sources.Utils;
 /// </summary>
 public static class NumericsExtensions
 {
-    // Digits formatted on the stack up to this length; longer numbers borrow a pooled buffer.
-    private const int StackDigits = 512;
-
     private static readonly string[] CachedModifiers = BuildModifiers(128);
+
+    // Slightly below log10(2), so a digit count from it never overshoots.
+    private const double Log10Of2 = 0.30102999;
+
+    // Powers of ten by exponent, made as amounts grow.
+    private static StrongBox<BigInteger>?[] _powersOfTen = new StrongBox<BigInteger>?[512];
 
     public static string ToUIString(this BigInteger value)
     {
         // Small amounts (the usual case early in a game) skip the big-integer formatter.
         if (value >= long.MinValue && value <= long.MaxValue) return ToUIString((long)value);
 
-        int capacity = DigitCapacity(value);
-        char[]? rented = null;
-        Span<char> buffer = capacity <= StackDigits ? stackalloc char[StackDigits] : (rented = ArrayPool<char>.Shared.Rent(capacity));
-        try
-        {
-            if (!value.TryFormat(buffer, out int written, default, CultureInfo.InvariantCulture))
-                throw new InvalidOperationException("Digit buffer too small.");
-            return Format(buffer[..written]);
-        }
-        finally
-        {
-            if (rented != null) ArrayPool<char>.Shared.Return(rented);
-        }
+        // A negative value's bit length may be one short of its magnitude's: 129 keeps every 128-bit magnitude here.
+        long bits = value.GetBitLength();
+        if (bits <= 129) return Format(value, 0);
+
+        // Only the first four digits and the digit count show: drop all but the last few digits of the
+        // smallest count the bit length allows, so the quotient keeps at least five digits. Dividing the
+        // signed value keeps the sign on the small quotient.
+        long fewestDigits = (long)((bits - 2) * Log10Of2) + 1;
+        int dropped = (int)Math.Max(0, fewestDigits - 6);
+        return Format(value / PowerOfTen(dropped), dropped);
     }
 
     public static string ToUIString(this string digits)
@@ -61,6 +61,17 @@ public static class NumericsExtensions
         return Format(buffer[..written]);
     }
 
+    // The leading digits of a value followed by `dropped` digits not looked at.
+    private static string Format(BigInteger leading, int dropped)
+    {
+        Span<char> buffer = stackalloc char[48];
+        if (!leading.TryFormat(buffer, out int written, default, CultureInfo.InvariantCulture))
+            throw new InvalidOperationException("Digit buffer too small.");
+        bool negative = buffer[0] == '-';
+        var body = buffer[(negative ? 1 : 0)..written];
+        return Format(body, body.Length + dropped, negative);
+    }
+
     /// <summary>The suffix for a number of three-digit groups: "" for 1, K, M, B, T, then aa..zz, then AAA onwards.</summary>
     public static string GetStringModifier(int numberOfThousands)
     {
@@ -78,9 +89,13 @@ public static class NumericsExtensions
     {
         bool negative = digits.Length > 0 && digits[0] == '-';
         var body = negative ? digits[1..] : digits;
-        int length = body.Length;
-        if (length < 4) return new string(digits);
+        if (body.Length < 4) return new string(digits);
+        return Format(body, body.Length, negative);
+    }
 
+    /// <summary>Short text of a number of <paramref name="length"/> (four or more) digits whose first digits are <paramref name="body"/>.</summary>
+    private static string Format(ReadOnlySpan<char> body, int length, bool negative)
+    {
         int groups = (length + 2) / 3;
         int head = length % 3 == 0 ? 3 : length % 3;
         char next = body[head];
@@ -133,6 +148,20 @@ public static class NumericsExtensions
         return result;
     }
 
-    // Upper bound of the characters TryFormat writes: digits from the bit length, plus the sign.
-    private static int DigitCapacity(BigInteger value) => (int)(value.GetBitLength() * 0.30103) + 3;
+    private static BigInteger PowerOfTen(int exponent)
+    {
+        var cache = _powersOfTen;
+        if (exponent < cache.Length && cache[exponent] is { } kept) return kept.Value;
+        var power = new StrongBox<BigInteger>(BigInteger.Pow(10, exponent));
+        if (exponent >= cache.Length)
+        {
+            // Grown by copy, and entries are boxes, so a reader on another thread never sees half a value.
+            var grown = new StrongBox<BigInteger>?[Math.Max(exponent + 1, cache.Length * 2)];
+            cache.CopyTo(grown, 0);
+            cache = grown;
+        }
+        cache[exponent] = power;
+        _powersOfTen = cache;
+        return power.Value;
+    }
 }
