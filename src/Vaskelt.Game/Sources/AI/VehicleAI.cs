@@ -34,6 +34,7 @@ public sealed class VehicleAI : Component
 
     // Editor values of each model's template.
     public BaseVehicle _vehicle = null!;
+    private VehicleBoostedSignal? _boostedSignal;
     public WheelCollider[] _wheelColliders = [];
     public Collider _bodyCollider = null!;
     public MeshRenderer _spawnBounds = null!;
@@ -474,7 +475,9 @@ public sealed class VehicleAI : Component
 
         _isOnBoost = true;
         _actualSteering = 2f * _steering;
-        _signalBus.Fire(new VehicleBoostedSignal(_vehicle));
+        _boostedSignal ??= new VehicleBoostedSignal(_vehicle);
+        _boostedSignal.Vehicle = _vehicle;
+        _signalBus.Fire(_boostedSignal);
 
         ScaleFrontExtremumSlip(_onBoostFrictionCoef);
 
