@@ -23,6 +23,7 @@ internal sealed class WindowLoop(World world, IInput input, Renderer renderer, L
     public int Run()
     {
         var schedule = new ScreenshotSchedule(options.Screenshot, options.Frames, target.SceneName);
+        var startup = new StartupTrace(target.SceneName, target.CoverSceneName);
         var gallery = target.Gallery;
         int exitCode = 0;
         bool minimized = false;
@@ -53,6 +54,7 @@ internal sealed class WindowLoop(World world, IInput input, Renderer renderer, L
             }
             string? playerShot = shot == null ? _keys.ScreenshotRequested() : null;
             bool captured = renderer.Render(shot ?? playerShot);
+            startup.AfterFrame(world);
             if (playerShot != null)
             {
                 if (captured) Log.Info($"Screenshot saved to \"{playerShot}\".");
