@@ -71,6 +71,22 @@ public class NumericsExtensionsTests
         }
     }
 
+    [Theory]
+    [InlineData("1500", "$", "$1,5 K")]
+    [InlineData("1599", "$", "$1,5 K")]
+    [InlineData("999", "", "999")]
+    [InlineData("-2500000", "$", "$-2,5 M")]
+    public void A_label_text_that_reads_the_same_is_kept_and_a_changed_one_replaced(string digits, string prefix, string expected)
+    {
+        var value = BigInteger.Parse(digits);
+        var fresh = value.ToUIString(prefix, null);
+        Assert.Equal(expected, fresh);
+        var kept = new string(expected.AsSpan());
+        Assert.Same(kept, value.ToUIString(prefix, kept));
+        Assert.Equal(expected, value.ToUIString(prefix, "$0"));
+        Assert.Equal(prefix + (value * 1000).ToUIString(), (value * 1000).ToUIString(prefix, expected));
+    }
+
     private static string RandomDigits(Random random, int count)
     {
         var chars = new char[count];

@@ -84,7 +84,7 @@ public sealed class LocationButton : Component
 
     public void SetLocationPrice(BigInteger price)
     {
-        if (_locationPriceText != null) _locationPriceText.Text = price.ToUIString();
+        if (_locationPriceText != null) _locationPriceText.Text = price.ToUIString("", _locationPriceText.Text);
     }
 
     public void SetLocationLevel(int level)
