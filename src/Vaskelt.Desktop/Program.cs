@@ -110,6 +110,12 @@ public static class Program
             input = new OverlayInput(input, script);
             _ = new Content.Dev.DemoTapper(world, script, openSecondLocation: true);
         }
+        if (options.CameraTour)
+        {
+            var script = new ScriptedInput();
+            input = new OverlayInput(input, script);
+            _ = new Content.Dev.CameraTour(world, script);
+        }
         world.SetService<IInput>(input);
         var renderer = new Renderer(world, backend);
         var audio = RaylibAudioBackend.TryCreate();
