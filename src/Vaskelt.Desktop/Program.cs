@@ -131,6 +131,7 @@ public static class Program
             world.Quit();
             target.Shutdown();
             Log.Info($"Frames: {loop.Frames}; frame time {loop.FrameTimes}.");
+            Log.Info($"Of which the game's step: {loop.StepTimes.Summary()}; drawing (with the wait for the frame cap): {loop.DrawTimes.Summary()}.");
             audio?.Dispose();
             GameWindow.Close(backend);
         }
