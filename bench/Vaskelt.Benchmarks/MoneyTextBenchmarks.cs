@@ -1,10 +1,14 @@
+using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Sources.Utils;
 
 namespace Vaskelt.Benchmarks;
 
-/// <summary>Short money text for amounts from a few digits up to the longest an idle game reaches, in both notations.</summary>
+/// <summary>
+/// Short money text for amounts from a few digits up to the longest an idle game reaches, against formatting
+/// every digit of the amount (the baseline) and against the short text made from all of those digits, in both notations.
+/// </summary>
 [MemoryDiagnoser]
 public class MoneyTextBenchmarks
 {
@@ -30,7 +34,13 @@ public class MoneyTextBenchmarks
     }
 
     [Benchmark(Baseline = true)]
+    public string BigInteger_ToString() => _value.ToString(CultureInfo.InvariantCulture);
+
+    [Benchmark]
     public string ToUIString_BigInteger() => _value.ToUIString();
+
+    [Benchmark]
+    public string ToUIString_AllDigitsFirst() => _value.ToString(CultureInfo.InvariantCulture).ToUIString();
 
     [Benchmark]
     public string ToUIString_Digits() => _digits.ToUIString();

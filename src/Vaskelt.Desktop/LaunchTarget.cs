@@ -20,6 +20,9 @@ internal sealed class LaunchTarget
 
     public required string SceneName { get; init; }
 
+    /// <summary>The scene shown over <see cref="SceneName"/> while it loads (the loading screen), if any.</summary>
+    public string? CoverSceneName { get; private init; }
+
     public static LaunchTarget Start(World world, LaunchOptions options)
     {
         if (options.RenderDemo)
@@ -53,7 +56,7 @@ internal sealed class LaunchTarget
             _ = new Content.Dev.ChallengeTargetsShowcase(world, options.Spawn == "towers" ? Content.Dev.ShowcaseTargets.Towers : Content.Dev.ShowcaseTargets.Zombies);
         if (options.Challenge is { } challenge) _ = new Content.Dev.ChallengeShowcase(world, challenge, options.ChallengeSuccess);
         var app = GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless, Language = options.Language });
-        return new LaunchTarget { App = app, SceneName = MainSceneName };
+        return new LaunchTarget { App = app, SceneName = MainSceneName, CoverSceneName = GameEntry.LoadingSceneName };
     }
 
     /// <summary>Ends the game's own services (the save, analytics) after the world has quit.</summary>

@@ -67,7 +67,8 @@ public static class GameEntry
         world.Scenes.Register(LoadingSceneName, scene => LoadingScene.Build(scene, app));
         world.Scenes.Register(MainSceneName, scene => MainScene.Build(scene, app));
         world.Scenes.LoadSceneAsync(LoadingSceneName);
-        world.Scenes.SceneLoaded += scene =>
+        // The window logs this at the main scene's first drawn frame; headless, loaded is as far as it goes.
+        if (options.Headless) world.Scenes.SceneLoaded += scene =>
         {
             if (scene.Name != MainSceneName) return;
             var since = world.Clock.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;

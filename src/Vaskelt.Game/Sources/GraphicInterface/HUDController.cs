@@ -267,7 +267,7 @@ public sealed partial class HUDController : Component
 
     private void OnMoneyChanged(BigInteger value)
     {
-        _moneyText.Text = "$" + value.ToUIString();
+        _moneyText.Text = value.ToUIString("$", _moneyText.Text);
         if (_locations.CurrentLocation != null) UpdateMoneySufficiency();
         RefreshLocationButtons();
     }

@@ -87,7 +87,7 @@ public sealed class LocationButton : Component
     public void SetLocationPrice(BigInteger price)
     {
         _shownPrice = price;
-        if (_locationPriceText != null) _locationPriceText.Text = price.ToUIString();
+        if (_locationPriceText != null) _locationPriceText.Text = price.ToUIString("", _locationPriceText.Text);
     }
 
     private int? _shownUnlockLevel;
