@@ -114,7 +114,7 @@ public class PhysicsBenchmarks
             var mesh = new TriangleMesh(Array.ConvertAll(vertices, v => (JVector)v), indices, ignoreDegenerated: true);
             var ground = _world.CreateRigidBody();
             ground.MotionType = MotionType.Static;
-            var shapes = TriangleShape.CreateAllShapes(mesh);
+            var shapes = TriangleShape.CreateAllShapes(mesh).ToList();
             ground.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             foreach (var shape in shapes) _world.DynamicTree.DeactivateProxy(shape);
         }

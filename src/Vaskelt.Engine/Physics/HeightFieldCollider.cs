@@ -150,9 +150,15 @@ public sealed class HeightFieldCollider : Collider
     /// <summary>Index of the cell that holds <paramref name="v"/> (clamped to the grid).</summary>
     private static int Cell(float[] lines, float v)
     {
-        int index = Array.BinarySearch(lines, v);
-        if (index < 0) index = ~index - 1;
-        return Math.Clamp(index, 0, lines.Length - 2);
+        // The last line at or below v, by halving (the generic array search goes through a comparer).
+        int lo = 0, hi = lines.Length - 2;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (lines[mid] <= v) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo;
     }
 
     // Slack on the cell's ray interval and on the triangles' edges, so that no ray slips between two triangles.
