@@ -92,7 +92,7 @@ public sealed class HeightFieldCollider : Collider
 
     /// <summary>
     /// The nearest crossing of the ray (unit <paramref name="dir"/>, world space) with the field within
-    /// <paramref name="maxDistance"/>; both faces of the land count.
+    /// <paramref name="maxDistance"/>. Only the land's upper face stops a ray, as a mesh's triangles do.
     /// </summary>
     internal bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
@@ -105,6 +105,8 @@ public sealed class HeightFieldCollider : Collider
         var inverse = Quaternion.Conjugate(Rigidbody.ToNumerics(body.Orientation));
         var o = Vector3.Transform(origin - (Vector3)body.Position, inverse) / _scale - Center;
         var d = Vector3.Transform(dir, inverse) / _scale;
+        // A mirroring scale turns the faces over.
+        float facing = _scale.X * _scale.Y * _scale.Z > 0f ? 1f : -1f;
 
         // Clip to the grid's rectangle.
         float t0 = 0f, t1 = maxDistance;
@@ -122,7 +124,7 @@ public sealed class HeightFieldCollider : Collider
             float nextX = stepI > 0 ? (_xs[i + 1] - o.X) / d.X : stepI < 0 ? (_xs[i] - o.X) / d.X : float.PositiveInfinity;
             float nextZ = stepJ > 0 ? (_zs[j + 1] - o.Z) / d.Z : stepJ < 0 ? (_zs[j] - o.Z) / d.Z : float.PositiveInfinity;
             float exit = MathF.Min(MathF.Min(nextX, nextZ), t1);
-            if (CellHit(i, j, nx, o, d, t, exit, out distance, out var n))
+            if (CellHit(i, j, nx, o, d, facing, t, exit, out distance, out var n))
             {
                 // Normal back to world space (inverse transpose of the scale), facing the ray.
                 var world = Vector3.Transform(n / _scale, Rigidbody.ToNumerics(body.Orientation));
@@ -164,7 +166,7 @@ public sealed class HeightFieldCollider : Collider
     // Slack on the cell's ray interval and on the triangles' edges, so that no ray slips between two triangles.
     private const float Slack = 1e-5f;
 
-    private bool CellHit(int i, int j, int nx, Vector3 o, Vector3 d, float tIn, float tOut, out float distance, out Vector3 normal)
+    private bool CellHit(int i, int j, int nx, Vector3 o, Vector3 d, float facing, float tIn, float tOut, out float distance, out Vector3 normal)
     {
         int a = j * nx + i, b = (j + 1) * nx + i;
         var va = new Vector3(_xs[i], _heights[a], _zs[j]);
@@ -175,23 +177,26 @@ public sealed class HeightFieldCollider : Collider
         normal = default;
         if (EvenCell(i, j))
         {
-            Triangle(va, vb, vc, o, d, ref best, ref normal);
-            Triangle(va, vc, vd, o, d, ref best, ref normal);
+            Triangle(va, vb, vc, o, d, facing, ref best, ref normal);
+            Triangle(va, vc, vd, o, d, facing, ref best, ref normal);
         }
         else
         {
-            Triangle(va, vb, vd, o, d, ref best, ref normal);
-            Triangle(vb, vc, vd, o, d, ref best, ref normal);
+            Triangle(va, vb, vd, o, d, facing, ref best, ref normal);
+            Triangle(vb, vc, vd, o, d, facing, ref best, ref normal);
         }
         float slack = Slack * MathF.Max(1f, tOut - tIn);
         distance = best;
         return best >= tIn - slack && best <= tOut + slack && best >= 0f;
     }
 
-    private static void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 o, Vector3 d, ref float best, ref Vector3 normal)
+    private static void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 o, Vector3 d, float facing, ref float best, ref Vector3 normal)
     {
         var e1 = b - a;
         var e2 = c - a;
+        // The triangles wind upwards: a ray along the upper face's normal comes from below.
+        var up = Vector3.Cross(e1, e2);
+        if (Vector3.Dot(up, d) * facing >= 0f) return;
         var p = Vector3.Cross(d, e2);
         float det = Vector3.Dot(e1, p);
         if (MathF.Abs(det) < 1e-12f) return;
@@ -205,6 +210,6 @@ public sealed class HeightFieldCollider : Collider
         float t = Vector3.Dot(e2, q) * inv;
         if (t < 0f || t >= best) return;
         best = t;
-        normal = Vector3.Cross(e1, e2);
+        normal = up;
     }
 }
