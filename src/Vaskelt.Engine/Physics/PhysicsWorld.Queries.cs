@@ -68,6 +68,8 @@ public sealed partial class PhysicsWorld
 
     private void RayCastGrid(ShapeGrid grid, Vector3 start, Vector3 dir, ref Collider? nearest, ref float best, ref Vector3 normal)
     {
+        // Wheels and ground probes ask for the land alone: nothing in the grid can answer them.
+        if ((grid.Layers & _queryMask) == 0) return;
         _gridCandidates.Clear();
         grid.QueryRay(start, dir, best, _gridCandidates);
         JVector origin = start;
@@ -186,11 +188,11 @@ public sealed partial class PhysicsWorld
             return count;
         }
         _gridCandidates.Clear();
-        _staticGrid.QueryBox(box, _gridCandidates);
+        if ((_staticGrid.Layers & layerMask) != 0) _staticGrid.QueryBox(box, _gridCandidates);
         for (int i = 0; i < _gridCandidates.Count && count < results.Length; i++)
             OverlapOne(ref query, orientation, position, _staticGrid.Shape(_gridCandidates[i]), results, ref count, layerMask, hitTriggers);
         _gridCandidates.Clear();
-        _bodyGrid.QueryBox(box, _gridCandidates);
+        if ((_bodyGrid.Layers & layerMask) != 0) _bodyGrid.QueryBox(box, _gridCandidates);
         for (int i = 0; i < _gridCandidates.Count && count < results.Length; i++)
             OverlapOne(ref query, orientation, position, _bodyGrid.Shape(_gridCandidates[i]), results, ref count, layerMask, hitTriggers);
         _gridCandidates.Clear();

@@ -106,6 +106,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         StepWheels(fixedDeltaTime);
         _jitter.Step(fixedDeltaTime, false);
         _bodyGridDirty = true;
+        if (!_staticGridDirty) _staticGrid.RefreshLayers();
         SyncOut();
         DeliverEvents();
     }

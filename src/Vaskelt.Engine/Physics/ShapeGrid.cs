@@ -28,6 +28,20 @@ internal sealed class ShapeGrid
 
     public int Count => _count;
 
+    /// <summary>
+    /// Layers of the shapes' colliders, so that a query for other layers skips the grid. Read when the grid is built
+    /// and after every step, so a collider that changes layer is found by its new one from the next step on.
+    /// </summary>
+    public int Layers { get; private set; }
+
+    public void RefreshLayers()
+    {
+        int layers = 0;
+        for (int i = 0; i < _count; i++)
+            if (_shapes[i] is IColliderShape owned) layers |= 1 << (owned.Owner.Layer & 31);
+        Layers = layers;
+    }
+
     public RigidBodyShape Shape(int index) => _shapes[index];
 
     public ref readonly JBoundingBox Box(int index) => ref _boxes[index];
@@ -55,6 +69,7 @@ internal sealed class ShapeGrid
 
     public void Build()
     {
+        RefreshLayers();
         _nx = _nz = 0;
         if (_count == 0) return;
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
