@@ -132,10 +132,21 @@ public sealed class Transform
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>Both at once, marking the children moved once (bodies write their pose this way after every step).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        if (_parent == null)
+        {
+            _localRotation = Quaternion.Normalize(rotation);
+            _localPosition = position;
+        }
+        else
+        {
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+            Matrix4x4.Invert(_parent.WorldMatrix, out var inverse);
+            _localPosition = Vector3.Transform(position, inverse);
+        }
+        MarkDirty();
     }
 
     public void LookAt(Vector3 target) => Rotation = Mathematics.MathUtil.LookRotation(target - Position);
