@@ -193,3 +193,32 @@ public class PhysicsBenchmarks
         }
     }
 }
+
+/// <summary>
+/// The physics library's own floor: one step of a world that holds a single moving box and nothing else. The
+/// library walks its whole table of potential pairs every step, however few there are, so this is what any
+/// headless frame with physics pays before it simulates anything.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class PhysicsFloorBenchmarks
+{
+    private Jitter2.World _world = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic };
+        var body = _world.CreateRigidBody();
+        body.AddShape(new BoxShape(1f));
+        body.AffectedByGravity = false;
+        body.Velocity = new JVector(1f, 0f, 0f);
+        for (int i = 0; i < 100; i++) _world.Step(0.02f, false);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+
+    [Benchmark]
+    public void EmptyStep() => _world.Step(0.02f, false);
+}

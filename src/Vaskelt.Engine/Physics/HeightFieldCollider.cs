@@ -102,9 +102,21 @@ public sealed class HeightFieldCollider : Collider
         if (body == null || _heights.Length == 0 || _scale.X == 0f || _scale.Y == 0f || _scale.Z == 0f) return false;
 
         // Into grid space: world = rotation · (scale · (grid + centre)) + position. The ray keeps its world length as parameter.
-        var inverse = Quaternion.Conjugate(Rigidbody.ToNumerics(body.Orientation));
-        var o = Vector3.Transform(origin - (Vector3)body.Position, inverse) / _scale - Center;
-        var d = Vector3.Transform(dir, inverse) / _scale;
+        // Land is seldom turned or scaled: then the ray only shifts.
+        var rotation = Rigidbody.ToNumerics(body.Orientation);
+        bool plain = rotation.IsIdentity && _scale == Vector3.One;
+        Vector3 o, d;
+        if (plain)
+        {
+            o = origin - (Vector3)body.Position - Center;
+            d = dir;
+        }
+        else
+        {
+            var inverse = Quaternion.Conjugate(rotation);
+            o = Vector3.Transform(origin - (Vector3)body.Position, inverse) / _scale - Center;
+            d = Vector3.Transform(dir, inverse) / _scale;
+        }
         // A mirroring scale turns the faces over.
         float facing = _scale.X * _scale.Y * _scale.Z > 0f ? 1f : -1f;
 
@@ -127,7 +139,7 @@ public sealed class HeightFieldCollider : Collider
             if (CellHit(i, j, nx, o, d, facing, t, exit, out distance, out var n))
             {
                 // Normal back to world space (inverse transpose of the scale), facing the ray.
-                var world = Vector3.Transform(n / _scale, Rigidbody.ToNumerics(body.Orientation));
+                var world = plain ? n : Vector3.Transform(n / _scale, rotation);
                 if (Vector3.Dot(world, dir) > 0f) world = -world;
                 normal = world.LengthSquared() > 0f ? Vector3.Normalize(world) : -dir;
                 return true;

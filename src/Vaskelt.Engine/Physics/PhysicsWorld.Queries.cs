@@ -34,8 +34,6 @@ public sealed partial class PhysicsWorld
         if (!(length > 1e-12f) || !(maxDistance > 0f)) return false;
         PrepareQuery();
         var dir = direction / length;
-        // A ray through an exact vertex or edge of a mesh slips between its triangles: shift it a hair sideways.
-        var start = origin + Nudge(origin, dir);
         _queryMask = layerMask;
         _queryTriggers = hitTriggers;
         _queryIgnoredBody = ignoredBody;
@@ -48,14 +46,23 @@ public sealed partial class PhysicsWorld
         {
             var field = _heightFields[i];
             if (!Accepts(field, layerMask, hitTriggers)) continue;
-            if (!field.RayCast(start, dir, best, out float distance, out var normal)) continue;
+            if (!field.RayCast(origin, dir, best, out float distance, out var normal)) continue;
             if (nearest != null && distance >= best) continue;
             nearest = field;
             best = distance;
             n = normal;
         }
-        RayCastGrid(_staticGrid, start, dir, ref nearest, ref best, ref n);
-        RayCastGrid(_bodyGrid, start, dir, ref nearest, ref best, ref n);
+        // The height fields take the ray as it is (their cells overlap a hair); shapes from the grids get it nudged.
+        var start = origin;
+        var fieldHit = nearest;
+        if (((_staticGrid.Layers | _bodyGrid.Layers) & layerMask) != 0)
+        {
+            // A ray through an exact vertex or edge of a mesh slips between its triangles: shift it a hair sideways.
+            var nudged = origin + Nudge(origin, dir);
+            RayCastGrid(_staticGrid, nudged, dir, ref nearest, ref best, ref n);
+            RayCastGrid(_bodyGrid, nudged, dir, ref nearest, ref best, ref n);
+            if (nearest != fieldHit) start = nudged;
+        }
         _queryIgnoredBody = null;
         if (nearest == null) return false;
         if (Vector3.Dot(n, dir) > 0f) n = -n;

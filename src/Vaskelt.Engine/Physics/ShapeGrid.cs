@@ -12,7 +12,7 @@ namespace Vaskelt.Engine.Physics;
 internal sealed class ShapeGrid
 {
     private const float MinCell = 4f;
-    private const int MaxCellsPerAxis = 64;
+    private const int MaxCellsPerAxis = 128;
 
     private RigidBodyShape[] _shapes = new RigidBodyShape[64];
     private JBoundingBox[] _boxes = new JBoundingBox[64];
