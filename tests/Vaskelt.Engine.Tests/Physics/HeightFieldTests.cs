@@ -49,7 +49,7 @@ public class HeightFieldTests
         var rays = new (Vector3 Origin, Vector3 Direction, float Length)[]
         {
             (new(0.5f, 20f, 0.3f), -Vector3.UnitY, 40f),            // straight down on the peak's slopes
-            (new(3f, 20f, 2f), -Vector3.UnitY, 40f),                // down onto the object's origin, a grid vertex
+            (new(3f, 20f, 2f), -Vector3.UnitY, 40f),                // down onto the object's origin, a grid vertex (six faces meet: any normal of theirs)
             (new(5.2f, 20f, 2.1f), -Vector3.UnitY, 40f),            // down near a cell's diagonal
             (new(-40f, 2f, 1f), Vector3.UnitX, 100f),               // level, into the hills from outside the grid
             (new(-20f, 15f, -15f), new(1f, -0.6f, 0.8f), 80f),      // slanted, over several cells
@@ -66,7 +66,9 @@ public class HeightFieldTests
             Assert.True(expected == actual, $"ray from {origin} along {direction}: mesh {expected}, field {actual}");
             if (!expected) continue;
             Assert.True(MathF.Abs(want.Distance - got.Distance) < 1e-3f, $"ray from {origin}: distance {want.Distance} against {got.Distance}");
-            Assert.True(Vector3.Distance(want.Normal, got.Normal) < 1e-3f, $"ray from {origin}: normal {want.Normal} against {got.Normal}");
+            if (origin != new Vector3(3f, 20f, 2f))
+                Assert.True(Vector3.Distance(want.Normal, got.Normal) < 1e-3f, $"ray from {origin}: normal {want.Normal} against {got.Normal}");
+            Assert.True(got.Normal.Y > 0f, $"ray from {origin}: the upper face's normal points up, not {got.Normal}");
             Assert.IsType<HeightFieldCollider>(got.Collider);
         }
     }
