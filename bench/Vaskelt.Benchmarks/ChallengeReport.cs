@@ -17,11 +17,13 @@ namespace Vaskelt.Benchmarks;
 /// with the location's first mega-vehicle collected (as they only come then), each the given number of
 /// times, closing the end window without a video. Arguments: trials (default 6), cars levels (default 3
 /// and 10), optionally "only=NAME" for one location, "kinds=Race,Bomb" for some kinds, "counts" to put the
-/// goals out of reach and print how many achievements each run reached in its time.
+/// goals out of reach and print how many achievements each run reached in its time. Run n of every cell
+/// seeds the bot's tapping and a lead-in of up to 20 s of play with n, so the report repeats itself.
 /// </summary>
 public static class ChallengeReport
 {
     private const float Frame = 1f / 60f;
+    private const float LeadInSeconds = 20f;
     private static readonly ChallengeType[] Kinds = [ChallengeType.Zombie, ChallengeType.Race, ChallengeType.Bomb, ChallengeType.Towers];
 
     public static int Run(string[] args)
@@ -97,7 +99,10 @@ public static class ChallengeReport
                             // The bot spends what it earns during the run.
                             PortfolioManager.Money.Value = 0;
                             int upgradesBefore = bot.Upgrades;
+                            // Runs differ as players do: each its own tapping, and up to 20 s of play before it starts.
+                            bot.Seed(trial);
                             bot.Enabled = true;
+                            Play((float)(new Random(1000 + trial).NextDouble() * LeadInSeconds));
                             scheduler.ForceSelectChallenge(kind);
                             var challenge = scheduler.CurrentChallenge!;
                             int time = challenge.CalculateChallengeTime();
@@ -121,8 +126,9 @@ public static class ChallengeReport
                         }
                         reached.Sort();
                         cells.Add(counts ? $"{string.Join(",", reached)} ({shape.Split('/')[0]} s)" : $"{wins}/{trials} ({shape})");
-                        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-12} cars {1,2} {2,-7} won {3}/{4}  time/goal {5}, reached {10}, upgrades bought {6}, cars on the track {7}, megas {8} ({9:0.0} s wall)",
-                            name, cars, kind, wins, trials, shape, bought, location.ActiveVehicles.Count(v => v is Vehicle), location.ActiveMegaVehicles.Count, wall.Elapsed.TotalSeconds, string.Join(",", reached)));
+                        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-12} cars {1,2} {2,-7} won {3}/{4}  time/goal {5} (scale {11}), reached {10}, upgrades bought {6}, cars on the track {7}, megas {8} ({9:0.0} s wall)",
+                            name, cars, kind, wins, trials, shape, bought, location.ActiveVehicles.Count(v => v is Vehicle), location.ActiveMegaVehicles.Count, wall.Elapsed.TotalSeconds, string.Join(",", reached),
+                            location.ChallengeGoalScales[kind]));
                     }
                     table.Add($"| {name} | {cars} | {string.Join(" | ", cells)} |");
                 }

@@ -37,7 +37,7 @@ public sealed class ZombieChallenge : AChallenge
         return _baseChallengeTime + _timePerCarCount * c + _timePerCarCount * m;
     }
 
-    public override int CalculateChallengeGoal() => _zombiePerCarCount * CarsLevel(_carCountLimit) + _zombiePerMegaCarCount * MegaCount();
+    public override int CalculateChallengeGoal() => ScaledGoal(_zombiePerCarCount * CarsLevel(_carCountLimit) + _zombiePerMegaCarCount * MegaCount());
 
     public override void StartChallengeBehaviour()
     {
@@ -124,7 +124,7 @@ public sealed class RaceChallenge : AChallenge
 
     public override int CalculateChallengeTime() => _baseChallengeTime + _timePerCarCount * CarsLevel(_carsCountLimit);
 
-    public override int CalculateChallengeGoal() => _baseCars + _countPerCars * CarsLevel(_carsCountLimit) - _countPerMegaCars * MegaCount();
+    public override int CalculateChallengeGoal() => ScaledGoal(_baseCars + _countPerCars * CarsLevel(_carsCountLimit) - _countPerMegaCars * MegaCount());
 
     public override void StartChallengeBehaviour()
     {
@@ -163,7 +163,7 @@ public sealed class BoomChallenge : AChallenge
     public override int CalculateChallengeTime() =>
         _baseChallengeTime + _timePerCarCount * CarsLevel(_carCountLimit) - _timePerCarCount * MegaCount();
 
-    public override int CalculateChallengeGoal() => _baseCars + _countPerCars * CarsLevel(_carCountLimit) + _countPerMegaCars * MegaCount();
+    public override int CalculateChallengeGoal() => ScaledGoal(_baseCars + _countPerCars * CarsLevel(_carCountLimit) + _countPerMegaCars * MegaCount());
 
     public override void StartChallengeBehaviour()
     {
@@ -221,7 +221,7 @@ public sealed class HardTargetChallenge : AChallenge
         return _baseChallengeTime + _timePerCarCount * Math.Min(_carCountLimit, cars + k) - _timePerCarCount * (MegaCount() - k);
     }
 
-    public override int CalculateChallengeGoal() => _baseCars + _countPerCars * CarsLevel(_carCountLimit) + _countPerMegaCars * MegaCount();
+    public override int CalculateChallengeGoal() => ScaledGoal(_baseCars + _countPerCars * CarsLevel(_carCountLimit) + _countPerMegaCars * MegaCount());
 
     public override void StartChallengeBehaviour()
     {
