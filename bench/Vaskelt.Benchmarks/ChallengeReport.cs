@@ -97,12 +97,15 @@ public static class ChallengeReport
                             SetCars(location, cars, upgrades, state);
                             TrimCars(location, cars, Play);
                             // The bot spends what it earns during the run.
-                            PortfolioManager.Money.Value = 0;
-                            int upgradesBefore = bot.Upgrades;
-                            // Runs differ as players do: each its own tapping, and up to 20 s of play before it starts.
+                            // Runs differ as players do: each its own tapping, and up to 20 s of play before it starts
+                            // (tapping only, so that the challenge starts at the cell's cars level).
                             bot.Seed(trial);
                             bot.Enabled = true;
+                            bot.Buys = false;
                             Play((float)(new Random(1000 + trial).NextDouble() * LeadInSeconds));
+                            bot.Buys = true;
+                            PortfolioManager.Money.Value = 0;
+                            int upgradesBefore = bot.Upgrades;
                             scheduler.ForceSelectChallenge(kind);
                             var challenge = scheduler.CurrentChallenge!;
                             int time = challenge.CalculateChallengeTime();

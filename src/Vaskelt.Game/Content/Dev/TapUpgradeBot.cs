@@ -37,6 +37,9 @@ public sealed class TapUpgradeBot : IFrameSystem
     /// <summary>Stops tapping and buying while false.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Taps only while false: the location stays at its level.</summary>
+    public bool Buys { get; set; } = true;
+
     /// <summary>
     /// From now on the taps vary with <paramref name="seed"/>: each gap between taps is half to one and a half
     /// times the even one, and some taps stray. The same seed plays the same way again.
@@ -66,7 +69,7 @@ public sealed class TapUpgradeBot : IFrameSystem
                 Taps++;
             }
         }
-        if (_upgrades.CurrentLocationUpgradePrice <= PortfolioManager.Money.Value)
+        if (Buys && _upgrades.CurrentLocationUpgradePrice <= PortfolioManager.Money.Value)
         {
             _upgrades.UpgradeLocation();
             Upgrades++;
