@@ -73,6 +73,8 @@ public static class ChallengeReport
                 var scheduler = container.Resolve<ChallengesController>();
                 var ui = container.Resolve<UiManager>();
                 var bot = new TapUpgradeBot(world, locations, upgrades) { Enabled = false };
+                // Collecting in play asks for a spawn; a full track asks for none by itself.
+                void spawn() => container.Resolve<GameController>().VehiclesManager?.TrySpawnVehicle();
                 PortfolioManager.IsChallengesUnlocked = true;
                 if (counts) Unreachable(scheduler);
 
@@ -86,8 +88,8 @@ public static class ChallengeReport
                     var cells = new List<string>();
                     foreach (var kind in Kinds)
                     {
-                        if (!kinds.Contains(kind)) { if (kind == ChallengeType.Race) CollectFirstMegaVehicle(location, Play); continue; }
-                        if (kind == ChallengeType.Race) CollectFirstMegaVehicle(location, Play);
+                        if (!kinds.Contains(kind)) { if (kind == ChallengeType.Race) CollectFirstMegaVehicle(location, Play, spawn); continue; }
+                        if (kind == ChallengeType.Race) CollectFirstMegaVehicle(location, Play, spawn);
                         int wins = 0, bought = 0;
                         var reached = new List<int>();
                         string shape = "";
@@ -181,14 +183,18 @@ public static class ChallengeReport
     }
 
     /// <summary>The first mega-vehicle of the location's catalogue counts as collected; waits until it drives.</summary>
-    private static void CollectFirstMegaVehicle(Location location, Action<float> play)
+    private static void CollectFirstMegaVehicle(Location location, Action<float> play, Action spawn)
     {
         var entry = location.MegaVehicles.FirstOrDefault(m => !string.IsNullOrEmpty(m.MegaVehicleUniqId));
         if (entry == null) return;
         var parts = location.MapData.MegaVehiclesParts.Find(p => p.MegaVehicleUniqId == entry.MegaVehicleUniqId);
         if (parts == null) location.MapData.MegaVehiclesParts.Add(parts = new MegaVehiclePartsToken { MegaVehicleUniqId = entry.MegaVehicleUniqId });
         parts.IsCollected = true;
-        for (int i = 0; i < 60 && location.ActiveMegaVehicles.Count == 0; i++) play(0.5f);
+        for (int i = 0; i < 60 && location.ActiveMegaVehicles.Count == 0; i++)
+        {
+            spawn();
+            play(0.5f);
+        }
         if (!location.MapData.MegaVehicles.Exists(m => m.VehicleUniqId == entry.MegaVehicleUniqId))
             location.MapData.MegaVehicles.Add(new MegaVehicleToken { VehicleUniqId = entry.MegaVehicleUniqId });
         play(10f); // out on the lap

@@ -7,13 +7,13 @@ using Vaskelt.Engine.Scenes;
 /// <summary>Kill the zombies that spawn on the track.</summary>
 public sealed class ZombieChallenge : AChallenge
 {
-    public int _zombiePerCarCount = 8;
+    public int _zombiePerCarCount = 17;
     public int _zombiePerMegaCarCount = 10;
-    public int _baseChallengeTime = -3;
-    public int _timePerCarCount = 12;
+    public int _baseChallengeTime = 12;
+    public int _timePerCarCount = 8;
     public int _carCountLimit = 10;
     public int _zombiesSpawnLimit = 12;
-    public float _zombiesSpawnDelay = 1.5f;
+    public float _zombiesSpawnDelay = 0.5f;
 
     public List<Zombie> activeZombies = [];
 
