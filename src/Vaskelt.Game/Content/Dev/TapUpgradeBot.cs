@@ -20,6 +20,7 @@ public sealed class TapUpgradeBot : IFrameSystem
     private float _untilTap;
     private int _next;
     private Random? _random;
+    private double _pace = 1.0;
 
     /// <summary>Share of the taps that go to any car on the track rather than the best choice, once seeded.</summary>
     public const double StrayTapShare = 0.3;
@@ -41,12 +42,15 @@ public sealed class TapUpgradeBot : IFrameSystem
     public bool Buys { get; set; } = true;
 
     /// <summary>
-    /// From now on the taps vary with <paramref name="seed"/>: each gap between taps is half to one and a half
-    /// times the even one, and some taps stray. The same seed plays the same way again.
+    /// From now on the taps vary with <paramref name="seed"/>: a pace of 0.6 to 1.4 times the even one for the
+    /// run, each gap between taps half to one and a half times that pace's, and some taps stray. The same seed
+    /// plays the same way again.
     /// </summary>
     public void Seed(int seed)
     {
         _random = new Random(seed);
+        // Some players tap faster than others: this one's pace for the whole run.
+        _pace = 0.6 + 0.8 * _random.NextDouble();
         _untilTap = (float)(_random.NextDouble() * _tapInterval);
         _next = _random.Next(64);
     }
@@ -62,7 +66,7 @@ public sealed class TapUpgradeBot : IFrameSystem
         _untilTap -= world.Time.DeltaTime;
         if (_untilTap <= 0f)
         {
-            _untilTap += _random == null ? _tapInterval : (float)(_tapInterval * (0.5 + _random.NextDouble()));
+            _untilTap += _random == null ? _tapInterval : (float)(_tapInterval / _pace * (0.5 + _random.NextDouble()));
             if (Pick(location) is { } vehicle)
             {
                 vehicle.OnTap();
