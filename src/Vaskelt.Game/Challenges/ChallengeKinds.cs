@@ -109,8 +109,8 @@ public sealed class ZombieChallenge : AChallenge
 /// <summary>Count finish-line crossings of any vehicle.</summary>
 public sealed class RaceChallenge : AChallenge
 {
-    public int _baseCars = -8;
-    public int _countPerCars = 10;
+    public int _baseCars = 3;
+    public int _countPerCars = 7;
     public int _countPerMegaCars = 1;
     public int _baseChallengeTime = 30;
     public int _timePerCarCount = 3;
@@ -147,8 +147,8 @@ public sealed class RaceChallenge : AChallenge
 /// <summary>Destroy vehicles: by weapons, crashes or a tap on a burning car.</summary>
 public sealed class BoomChallenge : AChallenge
 {
-    public int _baseCars = -1;
-    public int _countPerCars = 1;
+    public int _baseCars = -4;
+    public int _countPerCars = 2;
     public int _countPerMegaCars = 1;
     public int _baseChallengeTime = 40;
     public int _timePerCarCount = 5;
@@ -189,8 +189,8 @@ public sealed class BoomChallenge : AChallenge
 /// <summary>Count finish-line crossings while the location's towers fire at the cars.</summary>
 public sealed class HardTargetChallenge : AChallenge
 {
-    public int _baseCars = -6;
-    public int _countPerCars = 11;
+    public int _baseCars = 0;
+    public int _countPerCars = 9;
     public int _countPerMegaCars = 1;
     public int _baseChallengeTime = 35;
     public int _timePerCarCount = 4;
