@@ -103,6 +103,8 @@ public class ChallengeKindsTests
     {
         using var game = new HeadlessGame(beforeStart: Unlocked);
         SetLocation(game, 1, 3);
+        // Unscaled: a scaled goal is never below 1.
+        game.Resolve<LocationsManager>().CurrentLocation!.ChallengeGoalScales = new();
         var race = Kind<RaceChallenge>(game);
         (race._baseCars, race._countPerCars, race._countPerMegaCars) = (1, 1, 1);
         Assert.True(race.CalculateChallengeGoal() <= 0);
