@@ -57,6 +57,9 @@ public sealed class Location : Component
     /// <summary>The mega-vehicles that can be built here, in display order.</summary>
     public List<MegaVehicleLocationInfo> MegaVehicles = [];
 
+    /// <summary>Each challenge kind's goal here as a share of its formula.</summary>
+    public Content.Locations.ChallengeGoalScales ChallengeGoalScales = new();
+
     public List<BaseVehicle> ActiveVehicles = [];
     public List<MegaVehicle> ActiveMegaVehicles = [];
 
