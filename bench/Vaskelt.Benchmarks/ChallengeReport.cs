@@ -17,11 +17,13 @@ namespace Vaskelt.Benchmarks;
 /// with the location's first mega-vehicle collected (as they only come then), each the given number of
 /// times, closing the end window without a video. Arguments: trials (default 6), cars levels (default 3
 /// and 10), optionally "only=NAME" for one location, "kinds=Race,Bomb" for some kinds, "counts" to put the
-/// goals out of reach and print how many achievements each run reached in its time.
+/// goals out of reach and print how many achievements each run reached in its time. Run n of every cell
+/// seeds the bot's tapping and a lead-in of up to 20 s of play with n, so the report repeats itself.
 /// </summary>
 public static class ChallengeReport
 {
     private const float Frame = 1f / 60f;
+    private const float LeadInSeconds = 20f;
     private static readonly ChallengeType[] Kinds = [ChallengeType.Zombie, ChallengeType.Race, ChallengeType.Bomb, ChallengeType.Towers];
 
     public static int Run(string[] args)
@@ -71,6 +73,8 @@ public static class ChallengeReport
                 var scheduler = container.Resolve<ChallengesController>();
                 var ui = container.Resolve<UiManager>();
                 var bot = new TapUpgradeBot(world, locations, upgrades) { Enabled = false };
+                // Collecting in play asks for a spawn; a full track asks for none by itself.
+                void spawn() => container.Resolve<GameController>().VehiclesManager?.TrySpawnVehicle();
                 PortfolioManager.IsChallengesUnlocked = true;
                 if (counts) Unreachable(scheduler);
 
@@ -84,8 +88,8 @@ public static class ChallengeReport
                     var cells = new List<string>();
                     foreach (var kind in Kinds)
                     {
-                        if (!kinds.Contains(kind)) { if (kind == ChallengeType.Race) CollectFirstMegaVehicle(location, Play); continue; }
-                        if (kind == ChallengeType.Race) CollectFirstMegaVehicle(location, Play);
+                        if (!kinds.Contains(kind)) { if (kind == ChallengeType.Race) CollectFirstMegaVehicle(location, Play, spawn); continue; }
+                        if (kind == ChallengeType.Race) CollectFirstMegaVehicle(location, Play, spawn);
                         int wins = 0, bought = 0;
                         var reached = new List<int>();
                         string shape = "";
@@ -95,9 +99,15 @@ public static class ChallengeReport
                             SetCars(location, cars, upgrades, state);
                             TrimCars(location, cars, Play);
                             // The bot spends what it earns during the run.
+                            // Runs differ as players do: each its own tapping, and up to 20 s of play before it starts
+                            // (tapping only, so that the challenge starts at the cell's cars level).
+                            bot.Seed(trial);
+                            bot.Enabled = true;
+                            bot.Buys = false;
+                            Play((float)(new Random(1000 + trial).NextDouble() * LeadInSeconds));
+                            bot.Buys = true;
                             PortfolioManager.Money.Value = 0;
                             int upgradesBefore = bot.Upgrades;
-                            bot.Enabled = true;
                             scheduler.ForceSelectChallenge(kind);
                             var challenge = scheduler.CurrentChallenge!;
                             int time = challenge.CalculateChallengeTime();
@@ -121,8 +131,9 @@ public static class ChallengeReport
                         }
                         reached.Sort();
                         cells.Add(counts ? $"{string.Join(",", reached)} ({shape.Split('/')[0]} s)" : $"{wins}/{trials} ({shape})");
-                        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-12} cars {1,2} {2,-7} won {3}/{4}  time/goal {5}, reached {10}, upgrades bought {6}, cars on the track {7}, megas {8} ({9:0.0} s wall)",
-                            name, cars, kind, wins, trials, shape, bought, location.ActiveVehicles.Count(v => v is Vehicle), location.ActiveMegaVehicles.Count, wall.Elapsed.TotalSeconds, string.Join(",", reached)));
+                        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-12} cars {1,2} {2,-7} won {3}/{4}  time/goal {5} (scale {11}), reached {10}, upgrades bought {6}, cars on the track {7}, megas {8} ({9:0.0} s wall)",
+                            name, cars, kind, wins, trials, shape, bought, location.ActiveVehicles.Count(v => v is Vehicle), location.ActiveMegaVehicles.Count, wall.Elapsed.TotalSeconds, string.Join(",", reached),
+                            location.ChallengeGoalScales[kind]));
                     }
                     table.Add($"| {name} | {cars} | {string.Join(" | ", cells)} |");
                 }
@@ -172,14 +183,18 @@ public static class ChallengeReport
     }
 
     /// <summary>The first mega-vehicle of the location's catalogue counts as collected; waits until it drives.</summary>
-    private static void CollectFirstMegaVehicle(Location location, Action<float> play)
+    private static void CollectFirstMegaVehicle(Location location, Action<float> play, Action spawn)
     {
         var entry = location.MegaVehicles.FirstOrDefault(m => !string.IsNullOrEmpty(m.MegaVehicleUniqId));
         if (entry == null) return;
         var parts = location.MapData.MegaVehiclesParts.Find(p => p.MegaVehicleUniqId == entry.MegaVehicleUniqId);
         if (parts == null) location.MapData.MegaVehiclesParts.Add(parts = new MegaVehiclePartsToken { MegaVehicleUniqId = entry.MegaVehicleUniqId });
         parts.IsCollected = true;
-        for (int i = 0; i < 60 && location.ActiveMegaVehicles.Count == 0; i++) play(0.5f);
+        for (int i = 0; i < 60 && location.ActiveMegaVehicles.Count == 0; i++)
+        {
+            spawn();
+            play(0.5f);
+        }
         if (!location.MapData.MegaVehicles.Exists(m => m.VehicleUniqId == entry.MegaVehicleUniqId))
             location.MapData.MegaVehicles.Add(new MegaVehicleToken { VehicleUniqId = entry.MegaVehicleUniqId });
         play(10f); // out on the lap

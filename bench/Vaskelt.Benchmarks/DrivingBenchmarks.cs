@@ -21,7 +21,7 @@ namespace Vaskelt.Benchmarks;
 /// <summary>
 /// One 1/60 s frame of the race, headless: the physics steps of every car on its wheels and the drivers
 /// steering, dodging and powering their wheels, plus the vehicles' frame work (tyres, fall check).
-/// Cars are the real templates on a flat terrain mesh, spread evenly round a loop.
+/// Cars are the real templates on flat land (a height field, as in the game), spread evenly round a loop.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -48,8 +48,8 @@ public class DrivingBenchmarks
         var terrain = scene.CreateObject("Terrain");
         terrain.Layer = GameLayers.Terrain;
         int cells = (int)MathF.Ceiling((radius * 2f + 60f) / 8f);
-        var (vertices, indices) = TriangleGrid.Flat(cells, 8f);
-        terrain.AddComponent<MeshCollider>().SetMesh(vertices, indices);
+        var (xs, zs, heights) = TriangleGrid.FlatField(cells, 8f);
+        terrain.AddComponent<HeightFieldCollider>().SetGrid(xs, zs, heights);
 
         var points = new List<PathPoint>();
         int controls = Math.Max(12, Cars / 2);

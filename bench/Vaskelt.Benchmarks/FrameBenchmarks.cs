@@ -51,6 +51,15 @@ public class FrameBenchmarks
     [Benchmark]
     public void WholeFrame() => _world.Step(Frame);
 
+    /// <summary>Ten seconds of play a run, so spawns, deaths and finishes fall inside it; figures are per frame.</summary>
+    [Benchmark(OperationsPerInvoke = TenSeconds)]
+    public void TenSecondsOfFrames()
+    {
+        for (int i = 0; i < TenSeconds; i++) _world.Step(Frame);
+    }
+
+    private const int TenSeconds = 600;
+
     [GlobalCleanup]
     public void Cleanup()
     {

@@ -19,6 +19,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "fuzz-font") return FontFuzzReport.Run(args);
         if (args.Length > 1 && args[0] == "fuzz-font-load") return FontFuzzReport.Load(args[1]);
         if (args.Length > 0 && args[0] == "reliability") return ReliabilityRun.Run(args);
+        if (args.Length > 0 && args[0] == "allocations") return AllocationReport.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

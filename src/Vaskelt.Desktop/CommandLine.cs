@@ -23,6 +23,7 @@ public sealed record LaunchOptions
 
     /// <summary>Developer demo: clicks on cars for the player (boosts and rescues) and opens the second location.</summary>
     public bool DemoTaps { get; init; }
+    public bool CameraTour { get; init; }
 
     /// <summary>Developer demo: clicks where the tutorial's hand points, once it has rested there.</summary>
     public bool TutorialTaps { get; init; }
@@ -95,6 +96,8 @@ public static class CommandLine
                               rescues) and count the second location as opened, to show the radio tower
           --tutorial-taps     developer option: click where the tutorial's hand points once it has rested
                               there a moment (a hand inside a window is left there to be looked at)
+          --camera-tour       developer option: zoom, pan and zoom back the overview camera every eight
+                              seconds through the mouse, to measure frames while the picture moves
           --mega-vehicles     developer option: put one of every mega-vehicle model on the current
                               location's track, weapons firing (they are not saved)
           --spawn zombies|towers  developer option: zombies keep coming to the current location, or its
@@ -162,6 +165,7 @@ public static class CommandLine
                 case "--render-demo" when IsFlag(): o = o with { RenderDemo = true }; break;
                 case "--demo-taps" when IsFlag(): o = o with { DemoTaps = true }; break;
                 case "--tutorial-taps" when IsFlag(): o = o with { TutorialTaps = true }; break;
+                case "--camera-tour" when IsFlag(): o = o with { CameraTour = true }; break;
                 case "--mega-vehicles" when IsFlag(): o = o with { MegaVehicles = true }; break;
                 case "--ui-gallery" when IsFlag(): o = o with { UiGallery = true }; break;
                 case "--uncapped" when IsFlag(): o = o with { Uncapped = true }; break;

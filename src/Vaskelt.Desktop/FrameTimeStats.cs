@@ -16,6 +16,17 @@ internal sealed class FrameTimeStats
         _times.Add(ms);
     }
 
+    /// <summary>Mean, median, 95th and 99th percentile and the worst, without the late-frame count.</summary>
+    public string Summary()
+    {
+        if (_times.Count == 0) return "n/a";
+        var sorted = _times.ToArray();
+        Array.Sort(sorted);
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        return string.Format(CultureInfo.InvariantCulture, "mean {0:0.00} ms, median {1:0.00}, 95th {2:0.00}, 99th {3:0.00}, worst {4:0.00} ms",
+            _times.Average(), P(0.5), P(0.95), P(0.99), sorted[^1]);
+    }
+
     public override string ToString()
     {
         if (_times.Count == 0) return "n/a";

@@ -9,6 +9,8 @@ internal static class GameWindow
     /// <summary>The window's renderer, or null with the reason when no window can be had here.</summary>
     public static RaylibRenderBackend? Open(LaunchOptions options, out string? reason)
     {
+        // The font's atlas and outlines take a few hundred milliseconds to make: start them while the window opens.
+        RaylibRenderBackend.PrepareFont(Vaskelt.Engine.UI.Font.Default);
         reason = DisplayCheck.WhyNoWindow(out var display);
         if (reason != null) return null;
         using var displayHeld = display; // until the window has its own connection

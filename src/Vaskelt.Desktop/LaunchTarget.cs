@@ -20,6 +20,9 @@ internal sealed class LaunchTarget
 
     public required string SceneName { get; init; }
 
+    /// <summary>The scene shown over <see cref="SceneName"/> while it loads (the loading screen), if any.</summary>
+    public string? CoverSceneName { get; private init; }
+
     public static LaunchTarget Start(World world, LaunchOptions options)
     {
         if (options.RenderDemo)
@@ -47,15 +50,13 @@ internal sealed class LaunchTarget
             var gallery = Content.Windows.WindowGallery.Start(world, options.WindowGallery, options.Language is { } l ? [l] : null);
             return new LaunchTarget { Gallery = gallery, SceneName = MainSceneName };
         }
-        // For this run only (screenshots in another language); the saved choice is not touched.
-        if (options.Language is { } language) Vaskelt.Engine.Localization.Localization.CurrentLanguage = language;
         _ = GameSounds.Prewarm(); // synthesis runs while the loading screen shows
         if (options.MegaVehicles) _ = new Content.Dev.MegaVehicleShowcase(world);
         if (options.Spawn != null)
             _ = new Content.Dev.ChallengeTargetsShowcase(world, options.Spawn == "towers" ? Content.Dev.ShowcaseTargets.Towers : Content.Dev.ShowcaseTargets.Zombies);
         if (options.Challenge is { } challenge) _ = new Content.Dev.ChallengeShowcase(world, challenge, options.ChallengeSuccess);
-        var app = GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless });
-        return new LaunchTarget { App = app, SceneName = MainSceneName };
+        var app = GameEntry.Start(world, new GameLaunchOptions { DevMode = options.Dev, Headless = options.Headless, Language = options.Language });
+        return new LaunchTarget { App = app, SceneName = MainSceneName, CoverSceneName = GameEntry.LoadingSceneName };
     }
 
     /// <summary>Ends the game's own services (the save, analytics) after the world has quit.</summary>

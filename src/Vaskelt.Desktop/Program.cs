@@ -122,7 +122,14 @@ public static class Program
             input = new OverlayInput(input, script);
             _ = new Content.Dev.TutorialTapper(world, script);
         }
+        if (options.CameraTour)
+        {
+            var script = new ScriptedInput();
+            input = new OverlayInput(input, script);
+            _ = new Content.Dev.CameraTour(world, script);
+        }
         world.SetService<IInput>(input);
+        world.SetService<IDisplayControl>(new RaylibDisplayControl(options.Uncapped));
         var renderer = new Renderer(world, backend);
         var audio = RaylibAudioBackend.TryCreate();
         AudioSetup.Install(world, (IAudioBackend?)audio ?? new SilentAudioBackend());
@@ -137,6 +144,7 @@ public static class Program
             world.Quit();
             target.Shutdown();
             Log.Info($"Frames: {loop.Frames}; frame time {loop.FrameTimes}.");
+            Log.Info($"Of which the game's step: {loop.StepTimes.Summary()}; drawing (with the wait for the frame cap): {loop.DrawTimes.Summary()}.");
             audio?.Dispose();
             GameWindow.Close(backend);
         }

@@ -19,10 +19,15 @@ internal sealed class WindowLoop(World world, IInput input, Renderer renderer, L
     public long Frames { get; private set; }
     public FrameTimeStats FrameTimes { get; } = new();
 
+    /// <summary>The parts of each frame: the game's step (logic, physics, interface) and the drawing.</summary>
+    public FrameTimeStats StepTimes { get; } = new();
+    public FrameTimeStats DrawTimes { get; } = new();
+
     /// <summary>Runs the frames; the exit code is 1 when a screenshot that was asked for could not be written.</summary>
     public int Run()
     {
         var schedule = new ScreenshotSchedule(options.Screenshot, options.Frames, target.SceneName);
+        var startup = new StartupTrace(target.SceneName, target.CoverSceneName);
         var gallery = target.Gallery;
         int exitCode = 0;
         bool minimized = false;
@@ -42,7 +47,9 @@ internal sealed class WindowLoop(World world, IInput input, Renderer renderer, L
             input.Update();
             _keys.Update();
 
+            long stepStart = Stopwatch.GetTimestamp();
             world.Step(dt);
+            long drawStart = Stopwatch.GetTimestamp();
             schedule.AfterStep(world);
 
             Frames++;
@@ -54,6 +61,8 @@ internal sealed class WindowLoop(World world, IInput input, Renderer renderer, L
             }
             string? playerShot = shot == null ? _keys.ScreenshotRequested() : null;
             bool captured = renderer.Render(shot ?? playerShot);
+            long drawEnd = Stopwatch.GetTimestamp();
+            startup.AfterFrame(world);
             if (playerShot != null)
             {
                 if (captured) Log.Info($"Screenshot saved to \"{playerShot}\".");
@@ -74,6 +83,8 @@ internal sealed class WindowLoop(World world, IInput input, Renderer renderer, L
 
             dt = (float)frameClock.Elapsed.TotalSeconds;
             FrameTimes.Add(dt * 1000.0);
+            StepTimes.Add(Stopwatch.GetElapsedTime(stepStart, drawStart).TotalMilliseconds);
+            DrawTimes.Add(Stopwatch.GetElapsedTime(drawStart, drawEnd).TotalMilliseconds);
             frameClock.Restart();
         }
         return exitCode;

@@ -50,4 +50,42 @@ public class OutlineAtlasTests
         Assert.All(empty.Grow(3f), b => Assert.Equal(0, b));
         Assert.Throws<ArgumentException>(() => new OutlineAtlas(8, 4, new byte[31]));
     }
+
+    // The grown atlases are uploaded with mipmaps made on a worker: a wrong level size or offset shows as
+    // garbled outlines on small text only, so the layout is checked here.
+    [Theory]
+    [InlineData(16, 16, 5)]
+    [InlineData(8, 2, 4)]
+    [InlineData(5, 3, 3)]
+    [InlineData(1, 1, 1)]
+    public void Mipmap_levels_follow_each_other_down_to_one_pixel_each_a_box_average(int width, int height, int levels)
+    {
+        var grown = RaylibFontCache.WithMipmaps(width, height, (pixels, i) =>
+        {
+            pixels[i * 2] = 255;
+            pixels[i * 2 + 1] = (byte)(i % width < (width + 1) / 2 ? 200 : 0);   // left half covered
+        });
+
+        Assert.Equal(levels, grown.Levels);
+        int expected = 0;
+        for (int w = width, h = height, l = 0; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) expected += w * h;
+        Assert.Equal(expected * 2, grown.Pixels.Length);
+        if (levels == 1) return;
+
+        // Level 1 starts right after level 0 and its first pixel averages a covered 2×2 block; the next
+        // level's last pixel averages covered and empty ones; every grey value stays white.
+        int at = width * height * 2;
+        Assert.Equal(200, grown.Pixels[at + 1]);
+        Assert.InRange(grown.Pixels[^1], 1, 199);
+        for (int i = 0; i < grown.Pixels.Length; i += 2) Assert.Equal(255, grown.Pixels[i]);
+    }
+
+    [Fact]
+    public void A_grown_atlas_with_mipmaps_keeps_the_grown_coverage_as_its_first_level()
+    {
+        var atlas = Dots();
+        var alpha = atlas.Grow(2f);
+        var grown = RaylibFontCache.GrowWithMipmaps(atlas, 2f);
+        for (int i = 0; i < alpha.Length; i++) Assert.Equal(alpha[i], grown.Pixels[i * 2 + 1]);
+    }
 }

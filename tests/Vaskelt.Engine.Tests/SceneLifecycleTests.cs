@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vaskelt.Engine.Scenes;
 
 namespace Vaskelt.Engine.Tests;
@@ -120,5 +121,42 @@ public class SceneLifecycleTests
         child.Transform.SetParent(null);
         Assert.Equal(11f, child.Transform.Position.X, 4);
         Assert.Contains(child, scene.Roots);
+    }
+
+    [Fact]
+    public void A_kept_world_rotation_and_pose_follow_every_move_of_the_chain()
+    {
+        var (_, scene) = NewWorld();
+        var root = scene.CreateObject("root");
+        var middle = root.CreateChild("middle");
+        var leaf = middle.CreateChild("leaf");
+        leaf.Transform.LocalPosition = new(0, 0, 2);
+        middle.Transform.LocalRotation = Mathematics.MathUtil.Euler(0, 30, 0);
+        var other = scene.CreateObject("other");
+        other.Transform.LocalRotation = Mathematics.MathUtil.Euler(90, 0, 0);
+
+        void Check(string step)
+        {
+            var t = leaf.Transform;
+            var expected = Quaternion.Identity;
+            for (var p = t; p != null; p = p.Parent) expected = p.LocalRotation * expected;
+            Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), t.Rotation)) > 0.99999f, $"{step}: rotation {t.Rotation}, expected {expected}");
+            var forward = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+            Assert.True(Vector3.Distance(t.Parent!.Position + Vector3.Transform(t.LocalPosition, t.Parent.Rotation), t.Position) < 1e-4f, $"{step}: position {t.Position}");
+            Assert.True(Vector3.Distance(forward, t.Forward) < 1e-5f, step);
+        }
+
+        Check("at first");
+        root.Transform.Rotation = Mathematics.MathUtil.Euler(0, 45, 0);
+        Check("root turned");
+        root.Transform.SetPositionAndRotation(new Vector3(5, 1, -3), Mathematics.MathUtil.Euler(10, 200, 0));
+        Check("root placed and turned at once");
+        middle.Transform.SetPositionAndRotation(new Vector3(-2, 0, 4), Mathematics.MathUtil.Euler(0, -60, 20));
+        Check("middle placed and turned at once under its parent");
+        Assert.True(Vector3.Distance(new Vector3(-2, 0, 4), middle.Transform.Position) < 1e-4f);
+        leaf.Transform.SetParent(other.Transform, worldPositionStays: false);
+        Check("moved to another parent");
+        other.Transform.LocalRotation = Mathematics.MathUtil.Euler(0, 0, 70);
+        Check("new parent turned");
     }
 }

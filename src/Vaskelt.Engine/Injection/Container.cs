@@ -61,6 +61,13 @@ public sealed class Container
         BindInstance<IInput>(world.GetService<IInput>() ?? new NullInput());
         BindInstance(UiEventSystem.Of(world));
         BindInstance<IRenderBackend>(world.GetService<IRenderBackend>() ?? new NullRenderBackend());
+        var display = world.GetService<IDisplayControl>();
+        if (display == null)
+        {
+            display = new HeadlessDisplayControl();
+            world.SetService(display);
+        }
+        BindInstance(display);
     }
 
     /// <summary>The scene whose roots hold the pool groups and new template instances.</summary>

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Vaskelt.Engine.Input;
 
 /// <summary>
-/// The real input with scripted pointer events laid over it: a scripted press wins for its frame, everything
-/// else (keys, wheel, touches) comes from the real device. Used by developer demos that click for the player.
+/// The real input with scripted pointer events laid over it: a scripted press, drag or wheel turn wins for its
+/// frames, and the wheel turns of both add up; keys and touches come from the real device. Used by developer
+/// demos that click, drag and zoom for the player.
 /// </summary>
 public sealed class OverlayInput : IInput
 {
@@ -18,13 +19,13 @@ public sealed class OverlayInput : IInput
 
     public ScriptedInput Script { get; }
 
-    private bool Scripted => Script.PointerPressed || Script.PointerReleased;
+    private bool Scripted => Script.PointerPressed || Script.PointerReleased || Script.PointerHeld || Script.WheelDelta != Vector2.Zero;
 
     public Vector2 PointerPosition => Scripted ? Script.PointerPosition : _real.PointerPosition;
     public bool PointerPressed => Script.PointerPressed || _real.PointerPressed;
     public bool PointerReleased => Script.PointerReleased || _real.PointerReleased;
     public bool PointerHeld => Script.PointerHeld || _real.PointerHeld;
-    public Vector2 WheelDelta => _real.WheelDelta;
+    public Vector2 WheelDelta => _real.WheelDelta + Script.WheelDelta;
     public int TouchCount => _real.TouchCount;
     public TouchPoint GetTouch(int index) => _real.GetTouch(index);
     public bool IsKeyDown(Key key) => _real.IsKeyDown(key);

@@ -58,6 +58,9 @@ public static class Localization
 
     public static event Action? LanguageChanged;
 
+    /// <summary>Goes up by one on every change of language (or of the table): texts made from terms compare it to know they are stale.</summary>
+    public static int Revision { get; private set; }
+
     /// <summary>Why the shipped terms could not be read, once <see cref="Table"/> was first used; null when they were.</summary>
     public static string? LoadError { get; private set; }
 
@@ -85,6 +88,7 @@ public static class Localization
         {
             _table = value;
             _languageIndex = 0;
+            Revision++;
         }
     }
 
@@ -101,8 +105,51 @@ public static class Localization
             if (index < 0) { Log.Warning($"Language \"{value}\" is not offered."); return; }
             if (index == _languageIndex) return;
             _languageIndex = index;
+            Revision++;
             LanguageChanged?.Invoke();
         }
+    }
+
+    /// <summary>The offered language named exactly as <paramref name="name"/> (any case), or null.</summary>
+    public static string? FindLanguage(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return null;
+        foreach (var language in Languages)
+            if (string.Equals(language, name.Trim(), StringComparison.OrdinalIgnoreCase)) return language;
+        return null;
+    }
+
+    /// <summary>
+    /// The offered language whose "Language_Code" term is the system's language (its two-letter code), or null.
+    /// <paramref name="locale"/> is a culture or locale name such as "ru_RU.UTF-8" or "de-AT".
+    /// </summary>
+    public static string? LanguageForLocale(string? locale)
+    {
+        if (string.IsNullOrWhiteSpace(locale)) return null;
+        var code = locale.Trim();
+        int cut = code.IndexOfAny(['_', '-', '.', '@']);
+        if (cut >= 0) code = code[..cut];
+        if (code.Length == 0 || code is "C" or "POSIX") return null;
+        for (int i = 0; i < Languages.Count; i++)
+            if (Table.Translate(LanguageCodeTerm, i) is { } c && string.Equals(c, code, StringComparison.OrdinalIgnoreCase))
+                return Languages[i];
+        return null;
+    }
+
+    /// <summary>The term that holds each language's two-letter code.</summary>
+    public const string LanguageCodeTerm = "Language_Code";
+
+    /// <summary>
+    /// The system's locale name: the user interface culture when the runtime knows one, else the locale
+    /// variables a Unix desktop sets (LC_ALL, LC_MESSAGES, LANG), else null.
+    /// </summary>
+    public static string? SystemLocale()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentUICulture.Name;
+        if (!string.IsNullOrEmpty(culture)) return culture;
+        foreach (var name in (string[])["LC_ALL", "LC_MESSAGES", "LANG"])
+            if (Environment.GetEnvironmentVariable(name) is { Length: > 0 } value) return value;
+        return null;
     }
 
     /// <summary>The term in the current language; an unknown term is shown as itself so it is noticed.</summary>

@@ -13,11 +13,10 @@ public sealed partial class PhysicsWorld
     private int _queryMask;
     private bool _queryTriggers;
     private RigidBody? _queryIgnoredBody;
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
     private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly List<int> _gridCandidates = [];
 
     /// <summary>
     /// The nearest collider of <paramref name="layerMask"/> along the ray. Colliders that contain the origin
@@ -35,23 +34,73 @@ public sealed partial class PhysicsWorld
         if (!(length > 1e-12f) || !(maxDistance > 0f)) return false;
         PrepareQuery();
         var dir = direction / length;
-        // A ray through an exact vertex or edge of a mesh slips between its triangles: shift it a hair sideways.
-        var start = origin + Nudge(origin, dir);
         _queryMask = layerMask;
         _queryTriggers = hitTriggers;
         _queryIgnoredBody = ignoredBody;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? _jitter.DynamicTree.RayCast(start, dir, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
-            : _jitter.DynamicTree.RayCast(start, dir, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+
+        Collider? nearest = null;
+        float best = maxDistance;
+        Vector3 n = default;
+        // The land answers from its own grid; everything else from the shape grids.
+        for (int i = 0; i < _heightFields.Count; i++)
+        {
+            var field = _heightFields[i];
+            if (!Accepts(field, layerMask, hitTriggers)) continue;
+            if (!field.RayCast(origin, dir, best, out float distance, out var normal)) continue;
+            if (nearest != null && distance >= best) continue;
+            nearest = field;
+            best = distance;
+            n = normal;
+        }
+        // The height fields take the ray as it is (their cells overlap a hair); shapes from the grids get it nudged.
+        var start = origin;
+        var fieldHit = nearest;
+        if (((_staticGrid.Layers | _bodyGrid.Layers) & layerMask) != 0)
+        {
+            // A ray through an exact vertex or edge of a mesh slips between its triangles: shift it a hair sideways.
+            var nudged = origin + Nudge(origin, dir);
+            RayCastGrid(_staticGrid, nudged, dir, ref nearest, ref best, ref n);
+            RayCastGrid(_bodyGrid, nudged, dir, ref nearest, ref best, ref n);
+            if (nearest != fieldHit) start = nudged;
+        }
         _queryIgnoredBody = null;
-        if (!found || proxy is not IColliderShape owned) return false;
-        Vector3 n = normal;
+        if (nearest == null) return false;
         if (Vector3.Dot(n, dir) > 0f) n = -n;
-        hit.Point = start + dir * lambda;
+        hit.Point = start + dir * best;
         hit.Normal = n.LengthSquared() > 0f ? Vector3.Normalize(n) : -dir;
-        hit.Distance = lambda;
-        hit.Collider = owned.Owner;
+        hit.Distance = best;
+        hit.Collider = nearest;
         return true;
+    }
+
+    private void RayCastGrid(ShapeGrid grid, Vector3 start, Vector3 dir, ref Collider? nearest, ref float best, ref Vector3 normal)
+    {
+        // Wheels and ground probes ask for the land alone: nothing in the grid can answer them.
+        if ((grid.Layers & _queryMask) == 0) return;
+        _gridCandidates.Clear();
+        grid.QueryRay(start, dir, best, _gridCandidates);
+        JVector origin = start;
+        JVector direction = dir;
+        for (int k = 0; k < _gridCandidates.Count; k++)
+        {
+            var shape = grid.Shape(_gridCandidates[k]);
+            if (!AcceptsProxy(shape)) continue;
+            if (!((IRayCastable)shape).RayCast(origin, direction, out var hitNormal, out float lambda)) continue;
+            // A hit with no normal means the ray started inside the shape.
+            if (!(hitNormal.LengthSquared() > 0f) || lambda < 0f || lambda > best) continue;
+            if (nearest != null && lambda >= best) continue;
+            nearest = ((IColliderShape)shape).Owner;
+            best = lambda;
+            normal = hitNormal;
+        }
+        _gridCandidates.Clear();
+    }
+
+    private bool MaskHasHeightField(int layerMask, bool hitTriggers)
+    {
+        for (int i = 0; i < _heightFields.Count; i++)
+            if (Accepts(_heightFields[i], layerMask, hitTriggers)) return true;
+        return false;
     }
 
     private static readonly Vector3 NudgeAxis = Vector3.Normalize(new Vector3(1f, 2f, 3f));
@@ -133,23 +182,42 @@ public sealed partial class PhysicsWorld
     private int Overlap<T>(ref T query, JQuaternion orientation, JVector position, JBoundingBox box, Collider[] results,
         int layerMask, bool hitTriggers) where T : struct, ISupportMappable
     {
-        _candidates.Clear();
-        _jitter.DynamicTree.Query(_candidates, box);
         int count = 0;
-        for (int i = 0; i < _candidates.Count && count < results.Length; i++)
+        if (MaskHasHeightField(layerMask, hitTriggers))
         {
-            if (_candidates[i] is not RigidBodyShape shape || shape is not IColliderShape owned) continue;
-            var c = owned.Owner;
-            if (!Accepts(c, layerMask, hitTriggers) || Array.IndexOf(results, c, 0, count) >= 0) continue;
-            var body = shape.RigidBody;
-            if (body == null) continue;
-            var bodyOrientation = body.Orientation;
-            var bodyPosition = body.Position;
-            if (!NarrowPhase.Overlap(query, shape, orientation, bodyOrientation, position, bodyPosition)) continue;
-            results[count++] = c;
+            // The land's triangles live only in the library's tree.
+            _candidates.Clear();
+            _jitter.DynamicTree.Query(_candidates, box);
+            for (int i = 0; i < _candidates.Count && count < results.Length; i++)
+                if (_candidates[i] is RigidBodyShape shape)
+                    OverlapOne(ref query, orientation, position, shape, results, ref count, layerMask, hitTriggers);
+            _candidates.Clear();
+            return count;
         }
-        _candidates.Clear();
+        _gridCandidates.Clear();
+        if ((_staticGrid.Layers & layerMask) != 0) _staticGrid.QueryBox(box, _gridCandidates);
+        for (int i = 0; i < _gridCandidates.Count && count < results.Length; i++)
+            OverlapOne(ref query, orientation, position, _staticGrid.Shape(_gridCandidates[i]), results, ref count, layerMask, hitTriggers);
+        _gridCandidates.Clear();
+        if ((_bodyGrid.Layers & layerMask) != 0) _bodyGrid.QueryBox(box, _gridCandidates);
+        for (int i = 0; i < _gridCandidates.Count && count < results.Length; i++)
+            OverlapOne(ref query, orientation, position, _bodyGrid.Shape(_gridCandidates[i]), results, ref count, layerMask, hitTriggers);
+        _gridCandidates.Clear();
         return count;
+    }
+
+    private static void OverlapOne<T>(ref T query, JQuaternion orientation, JVector position, RigidBodyShape shape, Collider[] results,
+        ref int count, int layerMask, bool hitTriggers) where T : struct, ISupportMappable
+    {
+        if (shape is not IColliderShape owned) return;
+        var c = owned.Owner;
+        if (!Accepts(c, layerMask, hitTriggers) || Array.IndexOf(results, c, 0, count) >= 0) return;
+        var body = shape.RigidBody;
+        if (body == null) return;
+        var bodyOrientation = body.Orientation;
+        var bodyPosition = body.Position;
+        if (!NarrowPhase.Overlap(query, shape, orientation, bodyOrientation, position, bodyPosition)) return;
+        results[count++] = c;
     }
 
     private static bool Accepts(Collider c, int layerMask, bool hitTriggers) =>
@@ -161,11 +229,6 @@ public sealed partial class PhysicsWorld
         if (_queryIgnoredBody != null && ((RigidBodyShape)proxy).RigidBody == _queryIgnoredBody) return false;
         return Accepts(owned.Owner, _queryMask, _queryTriggers);
     }
-
-    private bool RayPre(IDynamicTreeProxy proxy) => AcceptsProxy(proxy);
-
-    // A hit with no normal means the ray started inside the shape.
-    private static bool RayPost(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 0f;
 
     private bool SweepPre(IDynamicTreeProxy proxy) => AcceptsProxy(proxy);
 

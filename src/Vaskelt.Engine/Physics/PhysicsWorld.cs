@@ -21,6 +21,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
     private readonly List<Rigidbody> _dirtyBodies = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _statics = [];
+    private readonly List<HeightFieldCollider> _heightFields = [];
+
+    // Candidates for queries, apart from the height fields: static shapes, rebuilt when a static collider comes, goes or
+    // moves, and the bodies' shapes, rebuilt after every step and teleport.
+    private readonly ShapeGrid _staticGrid = new();
+    private readonly ShapeGrid _bodyGrid = new();
+    private bool _staticGridDirty = true;
+    private bool _bodyGridDirty = true;
 
     // Raised when a body's or static collider's transform moves, so queries only rescan them after a move.
     // A transform keeps the flag after it leaves the world: at worst that costs one needless rescan.
@@ -40,8 +48,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         _innerFilter = _jitter.NarrowPhaseFilter;
         _jitter.NarrowPhaseFilter = this;
         Gravity = new Vector3(0f, -9.81f, 0f);
-        _rayPre = RayPre;
-        _rayPost = RayPost;
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
     }
@@ -99,6 +105,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         SyncIn(always: true);
         StepWheels(fixedDeltaTime);
         _jitter.Step(fixedDeltaTime, false);
+        _bodyGridDirty = true;
+        if (!_staticGridDirty) _staticGrid.RefreshLayers();
         SyncOut();
         DeliverEvents();
     }
@@ -175,6 +183,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
     {
         if (_pending.Count > 0)
         {
+            _staticGridDirty = _bodyGridDirty = true;
             for (int i = 0; i < _pending.Count; i++)
             {
                 var c = _pending[i];
@@ -186,6 +195,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         }
         if (_dirtyBodies.Count > 0)
         {
+            _bodyGridDirty = true;
             for (int i = 0; i < _dirtyBodies.Count; i++)
                 if (_dirtyBodies[i].ShapesDirty) _dirtyBodies[i].RebuildShapes();
             _dirtyBodies.Clear();
@@ -204,6 +214,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         {
             _jitter.Remove(c.StaticBody);
             _statics.Remove(c);
+            if (c is HeightFieldCollider field) _heightFields.Remove(field);
+            _staticGridDirty = true;
             c.StaticBody = null;
             c.ForgetShapes();
         }
@@ -240,6 +252,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         c.StaticBody = body;
         c.StaticVersion = c.Transform.Version;
         _statics.Add(c);
+        if (c is HeightFieldCollider field) _heightFields.Add(field);
+        _staticGridDirty = true;
         c.Transform.MoveWatch = _moved;
         _moved.Moved = true;
     }
@@ -270,6 +284,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
             {
                 rb.SyncFromTransform();
                 rb.Body!.SetActivationState(true);
+                _bodyGridDirty = true;
             }
         }
         for (int i = 0; i < _statics.Count; i++)
@@ -285,6 +300,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
             body.Position = c.Transform.Position;
             body.Orientation = Rigidbody.ToJitter(c.Transform.Rotation);
             c.StaticVersion = c.Transform.Version;
+            _staticGridDirty = true;
         }
     }
 
@@ -311,6 +327,38 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
     {
         Flush();
         SyncIn();
+        if (_staticGridDirty)
+        {
+            _staticGridDirty = false;
+            _staticGrid.Clear();
+            for (int i = 0; i < _statics.Count; i++)
+            {
+                var c = _statics[i];
+                if (c is HeightFieldCollider) continue;
+                AddShapes(_staticGrid, c.StaticBody!);
+            }
+            _staticGrid.Build();
+        }
+        if (_bodyGridDirty)
+        {
+            _bodyGridDirty = false;
+            _bodyGrid.Clear();
+            for (int i = 0; i < _bodies.Count; i++) AddShapes(_bodyGrid, _bodies[i].Body!);
+            _bodyGrid.Build();
+        }
+    }
+
+    private static void AddShapes(ShapeGrid grid, RigidBody body)
+    {
+        var shapes = body.Shapes;
+        var orientation = body.Orientation;
+        var position = body.Position;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.CalculateBoundingBox(orientation, position, out var box);
+            grid.Add(shape, box);
+        }
     }
 
     // ---- contact and trigger events ----

@@ -77,6 +77,9 @@ public sealed class WheelCollider : Component
     private float _hitDistance;
     private Rigidbody? _body;
     private PhysicsWorld? _physics;
+    // The steer turn for the last angle asked: most wheels keep theirs from step to step.
+    private float _steerFor;
+    private Quaternion _steer = Quaternion.Identity;
 
     public float Radius
     {
@@ -138,7 +141,7 @@ public sealed class WheelCollider : Component
         float travel = _grounded ? Math.Clamp(_hitDistance - _radius, 0f, SuspensionDistance) : SuspensionDistance;
         position = t.Position - t.Up * travel;
         rotation = t.Rotation
-                   * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Mathematics.MathUtil.Deg2Rad)
+                   * SteerRotation()
                    * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle);
     }
 
@@ -154,6 +157,17 @@ public sealed class WheelCollider : Component
         _physics?.RemoveWheel(this);
         _grounded = false;
         _body = null;
+    }
+
+    private Quaternion SteerRotation()
+    {
+        float angle = SteerAngle;
+        if (angle != _steerFor)
+        {
+            _steerFor = angle;
+            _steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Mathematics.MathUtil.Deg2Rad);
+        }
+        return _steer;
     }
 
     private float Inertia => MathF.Max(1e-3f, 0.5f * WheelMass * _radius * _radius);
@@ -217,8 +231,7 @@ public sealed class WheelCollider : Component
 
         var t = Transform;
         var n = _hit.Normal;
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Mathematics.MathUtil.Deg2Rad);
-        var heading = Vector3.Transform(Vector3.UnitZ, t.Rotation * steer);
+        var heading = Vector3.Transform(Vector3.UnitZ, t.Rotation * SteerRotation());
         var forward = heading - n * Vector3.Dot(heading, n);
         if (forward.LengthSquared() < 1e-8f) { SpinFree(dt, inertia); return; }
         forward = Vector3.Normalize(forward);

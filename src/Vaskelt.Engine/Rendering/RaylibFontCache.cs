@@ -8,9 +8,13 @@ using FontFile = Vaskelt.Engine.UI.FontFile;
 namespace Vaskelt.Engine.Rendering;
 
 /// <summary>
-/// The loaded fonts and their outline atlases. A font is loaded on first use with wide padding round its
-/// glyphs; the first outline turns the atlas's coverage into an <see cref="OutlineAtlas"/>, which grows one
-/// texture per outline radius. Entries hang from the fonts (their backend data).
+/// The loaded fonts and their outline atlases. A font is loaded with wide padding round its glyphs, and its
+/// atlas's coverage turns into an <see cref="OutlineAtlas"/>, which grows one texture per outline radius.
+/// The work that needs no graphics context (rasterising the glyphs, the distance transform, growing and the
+/// mipmaps of each grown atlas) runs on worker threads, so no frame waits a few hundred milliseconds for an
+/// atlas: <see cref="PrepareAhead"/> starts a font before the window opens, and an outline radius not yet grown
+/// is drawn as stamped copies of the text until its texture is ready, one upload a frame. Entries hang from the
+/// fonts (their backend data).
 /// </summary>
 internal static unsafe class RaylibFontCache
 {
@@ -20,11 +24,65 @@ internal static unsafe class RaylibFontCache
     private sealed class LoadedFont
     {
         public RlFont Font;
-        /// <summary>The atlas's coverage, kept until the first outline turns it into <see cref="Outlines"/>.</summary>
+        /// <summary>The distance transform of the atlas, made on a worker; null while it runs or for an atlas without coverage.</summary>
+        public Offload<OutlineAtlas> Outlines = Offload<OutlineAtlas>.Done(null);
+        public readonly Dictionary<int, Texture2D> Grown = [];
+        /// <summary>Grown atlases with their mipmaps, made on workers and waiting for their upload.</summary>
+        public readonly Dictionary<int, Offload<GrownPixels>> Growing = [];
+    }
+
+    /// <summary>A font rasterised off the main thread: glyphs and atlas image in native memory, and the coverage.</summary>
+    private sealed class PreparedFont
+    {
+        public RlFont Font;
+        public RlImage Atlas;
+        public string? Problem;
         public (int Width, int Height, byte[] Values)? Coverage;
         public OutlineAtlas? Outlines;
-        public readonly Dictionary<int, Texture2D> Grown = [];
+        /// <summary>The atlas with its mipmaps, made on the worker; null when the atlas is not grey-alpha.</summary>
+        public GrownPixels? Mipmapped;
     }
+
+    /// <summary>Grey-alpha pixels of a grown atlas, every mipmap level one after the other.</summary>
+    internal sealed record GrownPixels(byte[] Pixels, int Width, int Height, int Levels);
+
+    private static readonly Dictionary<Font, Offload<PreparedFont>> Preparing = [];
+    private static long _uploadedInFrame = -1;
+
+    /// <summary>Frames drawn so far; the backend counts them so that at most one grown atlas is uploaded a frame.</summary>
+    public static long Frame { get; set; }
+
+    /// <summary>Starts loading <paramref name="font"/> and its distance transform on a worker thread (main thread only).</summary>
+    public static void PrepareAhead(Font font)
+    {
+        if (font.BackendData != null || font.LoadFailed || Preparing.ContainsKey(font)) return;
+        Preparing[font] = Offload<PreparedFont>.Run(() => Prepare(font));
+    }
+
+    private static PreparedFont Prepare(Font font, bool withOutlines = true)
+    {
+        // A damaged file would crash the native reader, so it never gets to see one.
+        var prepared = new PreparedFont { Problem = FontFile.Check(font.Path) };
+        if (prepared.Problem != null) return prepared;
+        prepared.Font = RasterisePadded(font, out prepared.Atlas, out prepared.Coverage);
+        if (withOutlines)
+        {
+            prepared.Outlines = MakeOutlines(prepared.Coverage);
+            if (prepared.Atlas.Format == PixelFormat.UncompressedGrayAlpha && prepared.Atlas.Data != null)
+            {
+                var atlas = prepared.Atlas;
+                prepared.Mipmapped = WithMipmaps(atlas.Width, atlas.Height, (pixels, i) =>
+                {
+                    pixels[i * 2] = ((byte*)atlas.Data)[i * 2];
+                    pixels[i * 2 + 1] = ((byte*)atlas.Data)[i * 2 + 1];
+                });
+            }
+        }
+        return prepared;
+    }
+
+    private static OutlineAtlas? MakeOutlines((int Width, int Height, byte[] Values)? coverage) =>
+        coverage is { } c ? new OutlineAtlas(c.Width, c.Height, c.Values) : null;
 
     /// <summary>The font, or raylib's built-in one when it cannot be loaded (said once).</summary>
     public static RlFont Load(Font font) => LoadEntry(font)?.Font ?? Raylib.GetFontDefault();
@@ -48,27 +106,62 @@ internal static unsafe class RaylibFontCache
     {
         if (font.BackendData is LoadedFont loaded) return loaded;
         if (font.LoadFailed) return null;
-        (int, int, byte[])? coverage = null;
-        // A damaged file would crash the native reader, so it never gets to see one.
-        var problem = FontFile.Check(font.Path);
-        var f = problem == null ? LoadPadded(font, out coverage) : default;
-        if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
+        // Text cannot wait for a worker: a font asked for before it is ready is loaded here, and the
+        // worker's copy is let go when it ends.
+        PreparedFont prepared;
+        if (Preparing.Remove(font, out var ahead) && ahead.TryTake(out var early) && early != null) prepared = early;
+        else
         {
-            Log.Error($"The font {System.IO.Path.GetFileName(font.Path)} {problem ?? "could not be loaded"}; the built-in font is used.");
+            ahead?.Abandon(Release);
+            prepared = Prepare(font, withOutlines: false);
+        }
+
+        var f = prepared.Font;
+        if (prepared.Problem != null || f.Glyphs == null || f.GlyphCount == 0)
+        {
+            Release(prepared);
+            Log.Error($"The font {System.IO.Path.GetFileName(font.Path)} {prepared.Problem ?? "could not be loaded"}; the built-in font is used.");
             font.LoadFailed = true;
             return null;
         }
-        Raylib.GenTextureMipmaps(ref f.Texture);
+        if (prepared.Mipmapped is { } mipmapped) f.Texture = Upload(mipmapped);
+        else
+        {
+            f.Texture = Raylib.LoadTextureFromImage(prepared.Atlas);
+            Raylib.GenTextureMipmaps(ref f.Texture);
+        }
+        Raylib.UnloadImage(prepared.Atlas);
+        prepared.Atlas = default;
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        var entry = new LoadedFont { Font = f, Coverage = coverage };
+        var coverage = prepared.Coverage;
+        var entry = new LoadedFont
+        {
+            Font = f,
+            Outlines = prepared.Outlines != null || coverage == null
+                ? Offload<OutlineAtlas>.Done(prepared.Outlines)
+                : Offload<OutlineAtlas>.Run(() => MakeOutlines(coverage)),
+        };
         font.BackendData = entry;
         return entry;
     }
 
-    /// <summary>Like LoadFontEx, with wider padding round the glyphs; keeps the atlas's coverage for outlines.</summary>
-    private static RlFont LoadPadded(Font font, out (int, int, byte[])? coverage)
+    private static void Release(PreparedFont prepared)
+    {
+        if (prepared.Atlas.Data != null) Raylib.UnloadImage(prepared.Atlas);
+        prepared.Atlas = default;
+        if (prepared.Font.Glyphs != null) Raylib.UnloadFontData(prepared.Font.Glyphs, prepared.Font.GlyphCount);
+        if (prepared.Font.Recs != null) Raylib.MemFree(prepared.Font.Recs);
+        prepared.Font = default;
+    }
+
+    /// <summary>
+    /// Like LoadFontEx without the texture, with wider padding round the glyphs; gives the atlas image and its
+    /// coverage for outlines. Needs no graphics context.
+    /// </summary>
+    private static RlFont RasterisePadded(Font font, out RlImage atlas, out (int Width, int Height, byte[] Values)? coverage)
     {
         coverage = null;
+        atlas = default;
         var data = File.ReadAllBytes(font.Path);
         var f = new RlFont { BaseSize = font.AtlasSize, GlyphCount = font.Codepoints.Length, GlyphPadding = GlyphPadding };
         fixed (byte* d = data)
@@ -76,9 +169,8 @@ internal static unsafe class RaylibFontCache
             f.Glyphs = Raylib.LoadFontData(d, data.Length, font.AtlasSize, cp, font.Codepoints.Length, FontType.Default);
         if (f.Glyphs == null) return default;
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(f.Glyphs, &recs, f.GlyphCount, font.AtlasSize, GlyphPadding, 0);
+        atlas = Raylib.GenImageFontAtlas(f.Glyphs, &recs, f.GlyphCount, font.AtlasSize, GlyphPadding, 0);
         f.Recs = recs;
-        f.Texture = Raylib.LoadTextureFromImage(atlas);
         if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
         {
             var values = new byte[atlas.Width * atlas.Height];
@@ -86,34 +178,145 @@ internal static unsafe class RaylibFontCache
             for (int i = 0; i < values.Length; i++) values[i] = pixels[i * 2 + 1];
             coverage = (atlas.Width, atlas.Height, values);
         }
-        Raylib.UnloadImage(atlas);
         return f;
     }
 
-    /// <summary>The atlas grown by about <paramref name="radius"/> atlas pixels (in half-pixel steps), made on first use.</summary>
+    /// <summary>
+    /// The atlas grown by about <paramref name="radius"/> atlas pixels (in half-pixel steps); null until a worker
+    /// has grown it and it is uploaded (the caller stamps copies meanwhile).
+    /// </summary>
     private static Texture2D? GrownAtlas(LoadedFont entry, float radius)
     {
         int key = (int)MathF.Round(radius * 2f);
         if (key <= 0 || key > (GlyphPadding - 1) * 2) return null;
         if (entry.Grown.TryGetValue(key, out var ready)) return ready;
-        if (entry.Outlines == null)
+        if (!entry.Growing.TryGetValue(key, out var growing))
         {
-            if (entry.Coverage is not { } atlas) return null;
-            entry.Outlines = new OutlineAtlas(atlas.Width, atlas.Height, atlas.Values);
-            entry.Coverage = null;
+            if (!entry.Outlines.TryTake(out var outlines) || outlines == null) return null;
+            float grownBy = key * 0.5f;
+            entry.Growing[key] = Offload<GrownPixels>.Run(() => GrowWithMipmaps(outlines, grownBy));
+            return null;
         }
-        var alpha = entry.Outlines.Grow(key * 0.5f);
-        var pixels = new byte[alpha.Length * 2];
-        for (int i = 0; i < alpha.Length; i++) { pixels[i * 2] = 255; pixels[i * 2 + 1] = alpha[i]; }
-        Texture2D tex;
-        fixed (byte* p = pixels)
-        {
-            var image = new RlImage { Data = p, Width = entry.Outlines.Width, Height = entry.Outlines.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
+        // Uploading a grown atlas costs a few milliseconds: one a frame keeps frames even when many radii come at once.
+        if (_uploadedInFrame == Frame || !growing.TryTake(out var grown)) return null;
+        if (grown == null) return null;     // the worker failed and said so; copies are stamped from now on
+        entry.Growing.Remove(key);
+        _uploadedInFrame = Frame;
+        var tex = Upload(grown);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         entry.Grown[key] = tex;
         return tex;
+    }
+
+    private static Texture2D Upload(GrownPixels pixels)
+    {
+        fixed (byte* p = pixels.Pixels)
+        {
+            var image = new RlImage { Data = p, Width = pixels.Width, Height = pixels.Height, Mipmaps = pixels.Levels, Format = PixelFormat.UncompressedGrayAlpha };
+            return Raylib.LoadTextureFromImage(image);
+        }
+    }
+
+    /// <summary>Grey-alpha pixels of the grown atlas with every mipmap level (each a 2×2 box average of the one above).</summary>
+    internal static GrownPixels GrowWithMipmaps(OutlineAtlas outlines, float radius)
+    {
+        var alpha = outlines.Grow(radius);
+        return WithMipmaps(outlines.Width, outlines.Height, (pixels, i) => { pixels[i * 2] = 255; pixels[i * 2 + 1] = alpha[i]; });
+    }
+
+    /// <summary>Grey-alpha pixels whose first level <paramref name="fill"/> writes, followed by every smaller mipmap level.</summary>
+    internal static GrownPixels WithMipmaps(int width, int height, Action<byte[], int> fill)
+    {
+        int levels = 1, total = width * height;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h;
+        }
+        var pixels = new byte[total * 2];
+        for (int i = 0; i < width * height; i++) fill(pixels, i);
+        int from = 0;
+        for (int level = 1, w = width, h = height; level < levels; level++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            int to = from + w * h * 2;
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    int at = to + (y * nw + x) * 2;
+                    for (int c = 0; c < 2; c++)
+                    {
+                        int sum = pixels[from + (y0 * w + x0) * 2 + c] + pixels[from + (y0 * w + x1) * 2 + c]
+                                + pixels[from + (y1 * w + x0) * 2 + c] + pixels[from + (y1 * w + x1) * 2 + c];
+                        pixels[at + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+            from = to;
+            w = nw;
+            h = nh;
+        }
+        return new GrownPixels(pixels, width, height, levels);
+    }
+
+    /// <summary>Work handed to the thread pool whose answer the main thread looks at without ever waiting for it.</summary>
+    internal sealed class Offload<T> where T : class
+    {
+        private readonly object _gate = new();
+        private T? _value;
+        private bool _done;
+        private Action<T>? _whenAbandoned;
+
+        public static Offload<T> Done(T? value) => new() { _value = value, _done = true };
+
+        public static Offload<T> Run(Func<T?> work)
+        {
+            var offload = new Offload<T>();
+            ThreadPool.QueueUserWorkItem(static state =>
+            {
+                var (self, job) = ((Offload<T>, Func<T?>))state!;
+                T? value = null;
+                try { value = job(); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Error($"Making a font atlas failed: {e.GetType().Name}: {e.Message}");
+                }
+                Action<T>? release;
+                lock (self._gate)
+                {
+                    self._value = value;
+                    self._done = true;
+                    release = self._whenAbandoned;
+                }
+                if (release != null && value != null) release(value);
+            }, (offload, work));
+            return offload;
+        }
+
+        /// <summary>The answer once the work has ended (null when it failed); false while it runs.</summary>
+        public bool TryTake(out T? value)
+        {
+            lock (_gate)
+            {
+                value = _value;
+                return _done;
+            }
+        }
+
+        /// <summary>Nobody will take the answer: <paramref name="release"/> frees it when the work ends.</summary>
+        public void Abandon(Action<T> release)
+        {
+            T? ready;
+            lock (_gate)
+            {
+                if (!_done) { _whenAbandoned = release; return; }
+                ready = _value;
+            }
+            if (ready != null) release(ready);
+        }
     }
 }

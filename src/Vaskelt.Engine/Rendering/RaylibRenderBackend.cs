@@ -33,8 +33,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public bool IsHeadless => false;
     public Vector2 ScreenSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
+    /// <summary>Starts loading a font and its outlines on a worker thread, ahead of its first text.</summary>
+    public static void PrepareFont(UI.Font font) => RaylibFontCache.PrepareAhead(font);
+
     public void BeginFrame(RenderSettings settings)
     {
+        RaylibFontCache.Frame++;
         Raylib.BeginDrawing();
         // A frame with a camera clears in its 3D pass (or copies a kept picture over everything); one
         // without draws the sky over the whole screen.
@@ -251,6 +255,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         int ss = drawing.Supersample;
         int w = drawing.Width * ss, h = drawing.Height * ss;
+
         // Sprites come in a few sizes: one render texture per size serves them all.
         if (!_spriteTargets.TryGetValue((w, h), out var rt))
         {

@@ -18,6 +18,15 @@ public sealed class RenderRegistry
     /// <summary>Size of the screen in pixels, as the renderer last saw it (1280×720 until then).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
+    /// <summary>The player's interface size: every screen-space canvas is drawn this much larger (1 = as laid out).</summary>
+    public float InterfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+
+    private float _interfaceScale = 1f;
+
     public int CameraCount => Cameras.Count;
     internal int RendererCount => Renderers.Count;
     public int CanvasCount => Canvases.Count;

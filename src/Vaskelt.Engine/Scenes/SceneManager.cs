@@ -55,7 +55,13 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => _registry.ContainsKey(name);
 
-    public Scene? GetSceneByName(string name) => _loaded.Find(s => s.Name == name);
+    public Scene? GetSceneByName(string name)
+    {
+        // A plain loop: a predicate would capture the name, and this is asked every frame.
+        foreach (var scene in _loaded)
+            if (scene.Name == name) return scene;
+        return null;
+    }
 
     public void SetActiveScene(Scene scene)
     {

@@ -10,6 +10,9 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _dirty = true;
+    // World rotation, kept like the world matrix: wheels and drivers read it several times a step.
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _rotationDirty = true;
     private Transform? _parent;
     private readonly List<Transform> _children = [];
 
@@ -50,8 +53,20 @@ public sealed class Transform
         set => LocalRotation = Mathematics.MathUtil.Euler(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation; written out, as the two matrix products cost every moved child each step.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.Translation = _localPosition;
+            return m;
+        }
+    }
 
     /// <summary>Local-to-world matrix (row vectors, as System.Numerics).</summary>
     public Matrix4x4 WorldMatrix
@@ -80,7 +95,15 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_rotationDirty)
+            {
+                _worldRotation = _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationDirty = false;
+            }
+            return _worldRotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -109,10 +132,21 @@ public sealed class Transform
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>Both at once, marking the children moved once (bodies write their pose this way after every step).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        if (_parent == null)
+        {
+            _localRotation = Quaternion.Normalize(rotation);
+            _localPosition = position;
+        }
+        else
+        {
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+            Matrix4x4.Invert(_parent.WorldMatrix, out var inverse);
+            _localPosition = Vector3.Transform(position, inverse);
+        }
+        MarkDirty();
     }
 
     public void LookAt(Vector3 target) => Rotation = Mathematics.MathUtil.LookRotation(target - Position);
@@ -175,6 +209,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         _dirty = true;
+        _rotationDirty = true;
         Version++;
         if (MoveWatch != null) MoveWatch.Moved = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();

@@ -66,6 +66,16 @@ public static class Preferences
             return Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out string? s) ? s : defaultValue;
     }
 
+    /// <summary>The stored value as JSON text (for messages about a value that makes no sense); "missing" when absent.</summary>
+    public static string RawText(string key)
+    {
+        lock (Gate)
+            return Values.TryGetValue(key, out var v) ? (v?.ToJsonString(ReadableJson) ?? "null") : "missing";
+    }
+
+    // A message shows "Русский" as the player typed it, not as escapes.
+    private static readonly JsonSerializerOptions ReadableJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
     public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
     public static void SetString(string key, string value) => Set(key, JsonValue.Create(value));

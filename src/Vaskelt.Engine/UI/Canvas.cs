@@ -44,6 +44,12 @@ public sealed class Canvas : Component, IRegistryItem
     /// </summary>
     public float MaxScale { get; set; } = float.PositiveInfinity;
 
+    /// <summary>
+    /// Screen space: canvas units that must stay on screen from top to bottom whatever the player's
+    /// interface size (a window's panel); 0 for none.
+    /// </summary>
+    public float FitHeight { get; set; }
+
     /// <summary>World space: always turned to the camera (true) or seen along its own rotation, foreshortened (false).</summary>
     public bool FaceCamera { get; set; } = true;
 
@@ -81,7 +87,12 @@ public sealed class Canvas : Component, IRegistryItem
         float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         float logW = MathF.Log2(screen.X / ReferenceResolution.X);
         float logH = MathF.Log2(screen.Y / ReferenceResolution.Y);
-        return MathF.Pow(2f, logW + (logH - logW) * match);
+        float user = SceneObject?.World is { } world ? RenderRegistry.Of(world).InterfaceScale : 1f;
+        float scale = MathF.Pow(2f, logW + (logH - logW) * match);
+        float scaled = scale * user;
+        // A larger interface must not push a window's panel off the screen; it grows only as far as it fits.
+        if (FitHeight > 0f && user > 1f) scaled = MathF.Max(scale, MathF.Min(scaled, screen.Y / FitHeight));
+        return scaled;
     }
 
     public float ScaleFactor => ScaleFactorFor(ScreenSize);

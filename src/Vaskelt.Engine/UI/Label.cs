@@ -30,10 +30,45 @@ public sealed class Label : Graphic
 
     public Label() => RaycastTarget = false; // text rarely catches the pointer; the button under it does
 
+    private string? _term;
+    private int _termRevision;
+
+    /// <summary>The shown text. Setting it ends any <see cref="Term"/>: the label then shows just what it was given.</summary>
     public string Text
     {
-        get => _text.Value;
-        set => _text.Set(value);
+        get
+        {
+            FollowTerm();
+            return _text.Value;
+        }
+        set
+        {
+            _term = null;
+            _text.Set(value);
+        }
+    }
+
+    /// <summary>
+    /// A term the label shows in the current language, translated again whenever the language changes;
+    /// null when the label shows a text of its own.
+    /// </summary>
+    public string? Term
+    {
+        get => _term;
+        set
+        {
+            _term = value;
+            if (value == null) return;
+            _termRevision = Localization.Localization.Revision;
+            _text.Set(Localization.Localization.Translate(value));
+        }
+    }
+
+    private void FollowTerm()
+    {
+        if (_term == null || _termRevision == Localization.Localization.Revision) return;
+        _termRevision = Localization.Localization.Revision;
+        _text.Set(Localization.Localization.Translate(_term));
     }
 
     public Font? Font { get; set; }
@@ -78,7 +113,14 @@ public sealed class Label : Graphic
         }
     }
 
-    internal Utf8Text Utf8 => _text;
+    internal Utf8Text Utf8
+    {
+        get
+        {
+            FollowTerm();
+            return _text;
+        }
+    }
 
     /// <summary>Where the text's top-left corner goes for a text block of <paramref name="size"/> in <paramref name="rect"/>.</summary>
     public static Vector2 AlignIn(Rect rect, Vector2 size, TextAlignment alignment)
@@ -113,6 +155,7 @@ public sealed class Label : Graphic
     internal override void Draw(IRenderBackend backend, Rect rect, float scale, float alpha)
     {
         var color = DrawColor(alpha);
+        FollowTerm();
         if (_text.Value.Length == 0 || color.A <= 0f) return;
         Layout(backend, rect, scale);
         if (_pieceCount == 0) return;
@@ -149,6 +192,7 @@ public sealed class Label : Graphic
 
     private void Parse()
     {
+        FollowTerm();
         int version = _text.Version * 2 + (RichText ? 1 : 0);
         if (version == _parsedVersion) return;
         _parsedVersion = version;

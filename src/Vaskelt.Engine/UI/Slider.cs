@@ -17,6 +17,9 @@ public sealed class Slider : Selectable
 
     public UiEvent<float> OnValueChanged { get; } = new();
 
+    /// <summary>The pointer let go of the slider: the value the player settled on (worth storing, unlike every step of a drag).</summary>
+    public UiEvent<float> OnValueCommitted { get; } = new();
+
     /// <summary>Stretched from the start of the slider to the value (anchors are set).</summary>
     public RectTransform? FillRect { get; set; }
 
@@ -71,6 +74,7 @@ public sealed class Slider : Selectable
 
     protected override void OnPointerDown(Vector2 screenPoint) => Value = ValueAt(screenPoint);
     protected override void OnPointerDrag(Vector2 screenPoint) => Value = ValueAt(screenPoint);
+    protected override void OnPointerUp(Vector2 screenPoint, bool click) => OnValueCommitted.Invoke(_value);
 
     protected internal override void OnStarted() => UpdateVisuals();
 

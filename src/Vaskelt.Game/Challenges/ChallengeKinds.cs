@@ -7,13 +7,13 @@ using Vaskelt.Engine.Scenes;
 /// <summary>Kill the zombies that spawn on the track.</summary>
 public sealed class ZombieChallenge : AChallenge
 {
-    public int _zombiePerCarCount = 8;
+    public int _zombiePerCarCount = 17;
     public int _zombiePerMegaCarCount = 10;
-    public int _baseChallengeTime = -3;
-    public int _timePerCarCount = 12;
+    public int _baseChallengeTime = 12;
+    public int _timePerCarCount = 8;
     public int _carCountLimit = 10;
     public int _zombiesSpawnLimit = 12;
-    public float _zombiesSpawnDelay = 1.5f;
+    public float _zombiesSpawnDelay = 0.5f;
 
     public List<Zombie> activeZombies = [];
 
@@ -37,7 +37,7 @@ public sealed class ZombieChallenge : AChallenge
         return _baseChallengeTime + _timePerCarCount * c + _timePerCarCount * m;
     }
 
-    public override int CalculateChallengeGoal() => _zombiePerCarCount * CarsLevel(_carCountLimit) + _zombiePerMegaCarCount * MegaCount();
+    public override int CalculateChallengeGoal() => ScaledGoal(_zombiePerCarCount * CarsLevel(_carCountLimit) + _zombiePerMegaCarCount * MegaCount());
 
     public override void StartChallengeBehaviour()
     {
@@ -109,8 +109,8 @@ public sealed class ZombieChallenge : AChallenge
 /// <summary>Count finish-line crossings of any vehicle.</summary>
 public sealed class RaceChallenge : AChallenge
 {
-    public int _baseCars = -8;
-    public int _countPerCars = 10;
+    public int _baseCars = 3;
+    public int _countPerCars = 7;
     public int _countPerMegaCars = 1;
     public int _baseChallengeTime = 30;
     public int _timePerCarCount = 3;
@@ -124,7 +124,7 @@ public sealed class RaceChallenge : AChallenge
 
     public override int CalculateChallengeTime() => _baseChallengeTime + _timePerCarCount * CarsLevel(_carsCountLimit);
 
-    public override int CalculateChallengeGoal() => _baseCars + _countPerCars * CarsLevel(_carsCountLimit) - _countPerMegaCars * MegaCount();
+    public override int CalculateChallengeGoal() => ScaledGoal(_baseCars + _countPerCars * CarsLevel(_carsCountLimit) - _countPerMegaCars * MegaCount());
 
     public override void StartChallengeBehaviour()
     {
@@ -147,8 +147,8 @@ public sealed class RaceChallenge : AChallenge
 /// <summary>Destroy vehicles: by weapons, crashes or a tap on a burning car.</summary>
 public sealed class BoomChallenge : AChallenge
 {
-    public int _baseCars = -1;
-    public int _countPerCars = 1;
+    public int _baseCars = -4;
+    public int _countPerCars = 2;
     public int _countPerMegaCars = 1;
     public int _baseChallengeTime = 40;
     public int _timePerCarCount = 5;
@@ -163,7 +163,7 @@ public sealed class BoomChallenge : AChallenge
     public override int CalculateChallengeTime() =>
         _baseChallengeTime + _timePerCarCount * CarsLevel(_carCountLimit) - _timePerCarCount * MegaCount();
 
-    public override int CalculateChallengeGoal() => _baseCars + _countPerCars * CarsLevel(_carCountLimit) + _countPerMegaCars * MegaCount();
+    public override int CalculateChallengeGoal() => ScaledGoal(_baseCars + _countPerCars * CarsLevel(_carCountLimit) + _countPerMegaCars * MegaCount());
 
     public override void StartChallengeBehaviour()
     {
@@ -189,8 +189,8 @@ public sealed class BoomChallenge : AChallenge
 /// <summary>Count finish-line crossings while the location's towers fire at the cars.</summary>
 public sealed class HardTargetChallenge : AChallenge
 {
-    public int _baseCars = -6;
-    public int _countPerCars = 11;
+    public int _baseCars = 0;
+    public int _countPerCars = 9;
     public int _countPerMegaCars = 1;
     public int _baseChallengeTime = 35;
     public int _timePerCarCount = 4;
@@ -221,7 +221,7 @@ public sealed class HardTargetChallenge : AChallenge
         return _baseChallengeTime + _timePerCarCount * Math.Min(_carCountLimit, cars + k) - _timePerCarCount * (MegaCount() - k);
     }
 
-    public override int CalculateChallengeGoal() => _baseCars + _countPerCars * CarsLevel(_carCountLimit) + _countPerMegaCars * MegaCount();
+    public override int CalculateChallengeGoal() => ScaledGoal(_baseCars + _countPerCars * CarsLevel(_carCountLimit) + _countPerMegaCars * MegaCount());
 
     public override void StartChallengeBehaviour()
     {

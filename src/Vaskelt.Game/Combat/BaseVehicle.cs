@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using R3;
 using Sources.AI;
@@ -54,8 +55,18 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
     protected float _currentHp;
     protected float _durability;
     private bool _isTapCooldown;
-    private IDisposable? _trailsTimer;
-    private CompositeDisposable _disposables = new();
+    // Game-time deadlines, checked each frame: a timer object per spawn, tap, death and landing would be
+    // garbage in steady play. NaN is "not running".
+    private double _graceEndsAt = double.NaN;
+    private double _tapCooldownEndsAt = double.NaN;
+    private double _trailsAt = double.NaN;
+    private double _wreckAt = double.NaN;
+    private float _seenSpeedCoefficient = float.NaN;
+    private bool _seenOnGround;
+    private string? _objectName;
+    // A vehicle's signals name only the vehicle: made once and fired again on every rescue and wreck.
+    private VehicleRescuedSignal? _rescuedSignal;
+    private VehicleDestroyedSignal? _destroyedSignal;
     private IDespawner? _pool;
     private readonly int _instanceNumber = Interlocked.Increment(ref s_instanceCounter);
     private readonly Action<BoosterStateChangedSignal> _onBoosterStateChanged;
@@ -105,14 +116,15 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
 
     public virtual void OnSpawned(VehicleSpawnData vehicleData, IDespawner pool)
     {
-        _disposables = new CompositeDisposable();
+        ClearDeadlines();
         _ai.OnSpawned(vehicleData);
         _isTapCooldown = false;
         _loopNodesAtLastFinish = -1;
         _pool = pool;
         BeginGracePeriod(SpawnGraceSeconds);
 
-        SceneObject.Name = string.Format("{0} - {1}", ModelName, _instanceNumber);
+        _objectName ??= string.Format(CultureInfo.InvariantCulture, "{0} - {1}", ModelName, _instanceNumber);
+        SceneObject.Name = _objectName;
 
         IsAlive = true;
         SetSuspended(false);
@@ -124,12 +136,10 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
         if (_tyreSpin.Length != _tyres.Length) _tyreSpin = new float[_tyres.Length];
         Array.Clear(_tyreSpin);
 
-        _gameState.ActualVehicleSpeedCoefficient
-            .Subscribe(this, static (_, self) => self.UpdatePerformance())
-            .AddTo(_disposables);
-        _ai.IsOnGround
-            .Subscribe(this, static (onGround, self) => self.UpdateTrails(onGround))
-            .AddTo(_disposables);
+        // Watched in OnFrame rather than subscribed to, so a spawn adds no observers.
+        _seenSpeedCoefficient = _gameState.ActualVehicleSpeedCoefficient.Value;
+        _seenOnGround = _ai.IsOnGround.Value;
+        UpdateTrails(_seenOnGround);
 
         SetUpVisuals(vehicleData);
 
@@ -149,17 +159,59 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
             _subscribedToBoosters = false;
         }
         foreach (var trail in _trails) trail.Clear();
-        _trailsTimer?.Dispose();
-        _trailsTimer = null;
-        _disposables.Dispose();
+        ClearDeadlines();
+    }
+
+    private void ClearDeadlines()
+    {
+        IsOnStart = false;
+        _graceEndsAt = _tapCooldownEndsAt = _trailsAt = _wreckAt = double.NaN;
+    }
+
+    private static bool Due(ref double deadline, double now)
+    {
+        if (!(now >= deadline)) return false;      // false for NaN too
+        deadline = double.NaN;
+        return true;
+    }
+
+    /// <summary>Runs what fell due; true when the wreck went back to its pool.</summary>
+    private bool RunDeadlines()
+    {
+        double now = World.Time.Time;
+        if (Due(ref _graceEndsAt, now)) IsOnStart = false;
+        if (Due(ref _tapCooldownEndsAt, now)) _isTapCooldown = false;
+        if (Due(ref _trailsAt, now))
+        {
+            bool emitting = _ai.IsOnGround.Value;
+            foreach (var trail in _trails) trail.Emitting = emitting;
+        }
+        if (!Due(ref _wreckAt, now)) return false;
+        RemoveWreck();
+        return true;
+    }
+
+    private void WatchValues()
+    {
+        float coefficient = _gameState.ActualVehicleSpeedCoefficient.Value;
+        if (coefficient != _seenSpeedCoefficient)
+        {
+            _seenSpeedCoefficient = coefficient;
+            UpdatePerformance();
+        }
+        bool onGround = _ai.IsOnGround.Value;
+        if (onGround != _seenOnGround)
+        {
+            _seenOnGround = onGround;
+            UpdateTrails(onGround);
+        }
     }
 
     private void BeginGracePeriod(float seconds)
     {
         IsOnStart = true;
-        Observable.Timer(TimeSpan.FromSeconds(seconds), World.GameTimeProvider())
-            .Subscribe(this, static (_, self) => self.IsOnStart = false)
-            .AddTo(_disposables);
+        double endsAt = World.Time.Time + seconds;
+        if (!(_graceEndsAt >= endsAt)) _graceEndsAt = endsAt;
     }
 
     /// <summary>A short grace period after a change of location.</summary>
@@ -234,6 +286,8 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
 
     protected override void OnFrame()
     {
+        if (RunDeadlines()) return;
+        if (IsAlive) WatchValues();
         if (!IsAlive && _pool == null) return;
         if (!IsSuspended) TurnTyres();
         if (IsAlive && Transform.Position.Y < FallDeathHeight) Die();
@@ -291,10 +345,7 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
         _audioManager.PlaySound(SoundType.SpeedBoost);
     }
 
-    private void EndTapCooldownAfter(float seconds) =>
-        Observable.Timer(TimeSpan.FromSeconds(seconds), World.GameTimeProvider())
-            .Subscribe(this, static (_, self) => self._isTapCooldown = false)
-            .AddTo(_disposables);
+    private void EndTapCooldownAfter(float seconds) => _tapCooldownEndsAt = World.Time.Time + seconds;
 
     /// <summary>Rescue: back on the track, shown as a ghost until it is solid again.</summary>
     public void ReturnToTrack()
@@ -302,7 +353,7 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
         if (_ai.IsInvulnerable) return;
         _bodyMeshFilter.Material = _invulnerableMaterial;
         _ai.ReturnToTrack(_restoreDefaultMaterial);
-        _signalBus.Fire(new VehicleRescuedSignal(this));
+        _signalBus.Fire(_rescuedSignal ??= new VehicleRescuedSignal(this));
     }
 
     public virtual float GetVehicleBoostTime() => 0f;
@@ -325,17 +376,10 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
 
     private void UpdateTrails(bool onGround)
     {
-        _trailsTimer?.Dispose();
-        _trailsTimer = null;
+        _trailsAt = double.NaN;
         if (onGround)
         {
-            _trailsTimer = Observable.Timer(TimeSpan.FromSeconds(0.2), World.GameTimeProvider())
-                .Subscribe(this, static (_, self) =>
-                {
-                    self._trailsTimer = null;
-                    bool emitting = self._ai.IsOnGround.Value;
-                    foreach (var trail in self._trails) trail.Emitting = emitting;
-                });
+            _trailsAt = World.Time.Time + 0.2;
         }
         else
         {
@@ -362,17 +406,14 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
     public virtual void Die()
     {
         SetShown(_destroyEffect, true);
-        _trailsTimer?.Dispose();
-        _trailsTimer = null;
+        _trailsAt = double.NaN;
         foreach (var trail in _trails) trail.Emitting = false;
         IsAlive = false;
         _currentHp = 0f;
         _ai.Die();
         SetShown(_destroyRewardIcon, false);
         _bodyMeshFilter.Material = _deadMaterial;
-        Observable.Timer(TimeSpan.FromSeconds(WreckSeconds), World.GameTimeProvider())
-            .Subscribe(this, static (_, self) => self.RemoveWreck())
-            .AddTo(_disposables);
+        _wreckAt = World.Time.Time + WreckSeconds;
     }
 
     /// <summary>
@@ -393,6 +434,6 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
         var pool = _pool;
         _pool = null;
         pool?.Despawn(this);
-        _signalBus.Fire(new VehicleDestroyedSignal(this));
+        _signalBus.Fire(_destroyedSignal ??= new VehicleDestroyedSignal(this));
     }
 }

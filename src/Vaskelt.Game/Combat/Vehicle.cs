@@ -7,6 +7,10 @@ using Vaskelt.Engine.Scenes;
 /// <summary>An income car of a location: it takes damage, smokes, burns, can be destroyed and is a target.</summary>
 public class Vehicle : BaseVehicle, ITarget
 {
+    // Made once, fired again on every kill.
+    private VehicleDestroyedRewardSignal? _rewardSignal;
+    private ITargetDiedSignal? _targetDiedSignal;
+
     /// <summary>The model, set by its template from the model table.</summary>
     public VehicleType VehicleType { get; internal set; }
 
@@ -38,7 +42,7 @@ public class Vehicle : BaseVehicle, ITarget
 
         if (_currentHp <= 0f && IsAlive)
         {
-            _signalBus.Fire(new VehicleDestroyedRewardSignal(this));
+            _signalBus.Fire(_rewardSignal ??= new VehicleDestroyedRewardSignal(this));
             Die();
         }
     }
@@ -71,7 +75,7 @@ public class Vehicle : BaseVehicle, ITarget
     public override void Die()
     {
         base.Die();
-        _signalBus.Fire(new ITargetDiedSignal(this));
+        _signalBus.Fire(_targetDiedSignal ??= new ITargetDiedSignal(this));
     }
 
     // ---- as a target ----

@@ -27,6 +27,15 @@ public abstract class AbstractUiElement : Component
     /// <summary>Reads the setup of this showing: texts, pictures and button handlers.</summary>
     public abstract void Init(AbstractUiSetup? setup);
 
+    /// <summary>The setup of the current showing, as the window manager passed it.</summary>
+    internal AbstractUiSetup? ShownSetup;
+
+    /// <summary>
+    /// Writes the texts again after a change of language or number notation. Labels that show a fixed
+    /// term follow by themselves; by default the showing's setup is read again for the rest.
+    /// </summary>
+    public virtual void RefreshTexts() => Init(ShownSetup);
+
     protected virtual void OnShow() { }
 
     protected virtual void OnHide() { }

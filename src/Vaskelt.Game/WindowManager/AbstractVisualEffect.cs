@@ -20,6 +20,9 @@ public abstract class AbstractVisualEffect : AbstractUiElement
             }));
     }
 
+    // An effect has no texts to follow; reading the setup again would start a second lifetime.
+    public override void RefreshTexts() { }
+
     protected override void OnDestroyed()
     {
         foreach (var t in _timers) t.Dispose();

@@ -64,6 +64,7 @@ public sealed class UiManager : Component
             _windowsStack.Add(element);
             WindowStackChanged?.Invoke();
         }
+        element.ShownSetup = setup;
         element.Init(setup);
         element.Show();
         _audio?.PlaySound(SoundType.WindowOpenedClosed);
@@ -121,8 +122,27 @@ public sealed class UiManager : Component
 
     protected override void OnFrame()
     {
+        RefreshTextsIfStale();
         if (_input == null || !_input.WasKeyPressed(Key.Escape)) return;
         PressEscape();
+    }
+
+    // A switch made by a click lands after this frame's OnFrame: the late frame catches it before drawing.
+    protected override void OnLateFrame() => RefreshTextsIfStale();
+
+    private int _seenLanguage = Vaskelt.Engine.Localization.Localization.Revision;
+    private int _seenNotation = Sources.Utils.NumericsExtensions.NotationRevision;
+
+    /// <summary>After a change of language or notation every open element writes its texts again.</summary>
+    public void RefreshTextsIfStale()
+    {
+        int language = Vaskelt.Engine.Localization.Localization.Revision;
+        int notation = Sources.Utils.NumericsExtensions.NotationRevision;
+        if (language == _seenLanguage && notation == _seenNotation) return;
+        _seenLanguage = language;
+        _seenNotation = notation;
+        foreach (var element in _windowsStack.ToArray())
+            if (!element.IsDestroyed && !element.IsHidden) element.RefreshTexts();
     }
 
     /// <summary>What the Escape key does: the topmost real window handles it (the investment button and effects are passed over). False when no window is open.</summary>

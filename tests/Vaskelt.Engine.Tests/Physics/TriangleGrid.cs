@@ -25,4 +25,14 @@ internal static class TriangleGrid
             }
         return (vertices, indices);
     }
+
+    /// <summary>The same flat square as height-field grid lines and heights.</summary>
+    public static (float[] Xs, float[] Zs, float[] Heights) FlatField(int cells, float cell)
+    {
+        int n = cells + 1;
+        float half = cells * cell / 2f;
+        var lines = new float[n];
+        for (int i = 0; i < n; i++) lines[i] = i * cell - half;
+        return (lines, (float[])lines.Clone(), new float[n * n]);
+    }
 }

@@ -45,7 +45,7 @@ public class PathTests
     }
 
     [Fact]
-    public void Every_call_returns_a_new_list_and_leaves_the_ones_handed_out_alone()
+    public void A_changed_track_gets_a_new_list_and_leaves_the_ones_handed_out_alone()
     {
         var root = NewScene().CreateObject("track");
         var path = root.AddComponent<TrackPath>();
@@ -55,6 +55,7 @@ public class PathTests
         var second = path.GetNodes();
 
         Assert.NotSame(first, second);
+        Assert.Same(second, path.GetNodes());      // unchanged: the same list, so a spawn makes no garbage
         Assert.Equal("a", Names(first));
         Assert.Equal("a,b", Names(second));
         Assert.Empty(path.GetStartingNodes());

@@ -21,6 +21,8 @@ public class ChallengeKindsTests
     public void Times_and_goals_follow_the_cars_level_up_to_the_limit_and_the_mega_vehicles()
     {
         using var game = new HeadlessGame();
+        // The formulas alone, whatever the shipped location scales.
+        game.Resolve<LocationsManager>().CurrentLocation!.ChallengeGoalScales = new();
         var zombie = Kind<ZombieChallenge>(game);
         (zombie._baseChallengeTime, zombie._timePerCarCount, zombie._zombiePerCarCount, zombie._zombiePerMegaCarCount, zombie._carCountLimit) = (30, 4, 3, 2, 5);
         var race = Kind<RaceChallenge>(game);
@@ -52,10 +54,57 @@ public class ChallengeKindsTests
     }
 
     [Fact]
+    public void A_location_scales_each_kinds_goal_rounding_up_and_never_below_one_and_leaves_the_time()
+    {
+        using var game = new HeadlessGame();
+        var location = game.Resolve<LocationsManager>().CurrentLocation!;
+        var zombie = Kind<ZombieChallenge>(game);
+        (zombie._zombiePerCarCount, zombie._zombiePerMegaCarCount) = (10, 2);
+        var race = Kind<RaceChallenge>(game);
+        (race._baseCars, race._countPerCars, race._countPerMegaCars) = (-4, 7, 3);
+        var boom = Kind<BoomChallenge>(game);
+        (boom._baseCars, boom._countPerCars, boom._countPerMegaCars) = (-1, 1, 1);
+        var towers = Kind<HardTargetChallenge>(game);
+        (towers._baseCars, towers._countPerCars, towers._countPerMegaCars) = (1, 7, 0);
+        AChallenge[] kinds = [zombie, race, boom, towers];
+
+        // cars level, mega-vehicles, scale → zombie, race, boom, towers goals
+        var cases = new (int Cars, int Megas, decimal Scale, int[] Goals)[]
+        {
+            (3, 0, 1m, [30, 17, 2, 22]),
+            // 30 × 1.1 is 33, and 17 × 1.1 = 18.7 rounds up; no float residue may push an exact product up.
+            (3, 0, 1.1m, [33, 19, 3, 25]),
+            (3, 0, 0.5m, [15, 9, 1, 11]),
+            (3, 1, 2m, [64, 28, 6, 44]),
+            // A tiny scale still asks for one achievement.
+            (3, 0, 0.01m, [1, 1, 1, 1]),
+            // Unscaled, a race goal at or below zero stands as the formula gives it; scaled, it asks for one.
+            (1, 2, 1m, [14, -3, 2, 8]),
+            (1, 2, 3m, [42, 1, 6, 24]),
+        };
+        foreach (var c in cases)
+        {
+            SetLocation(game, c.Cars, c.Megas);
+            var times = kinds.Select(k => k.CalculateChallengeTime()).ToList();
+            foreach (var k in kinds) location.ChallengeGoalScales[k.challengeType] = c.Scale;
+            Assert.Equal(c.Goals, kinds.Select(k => k.CalculateChallengeGoal()));
+            Assert.Equal(times, kinds.Select(k => k.CalculateChallengeTime()));
+        }
+
+        // Each kind reads its own scale.
+        SetLocation(game, 3, 0);
+        foreach (var k in kinds) location.ChallengeGoalScales[k.challengeType] = 1m;
+        location.ChallengeGoalScales[ChallengeType.Race] = 2m;
+        Assert.Equal([30, 34, 2, 22], kinds.Select(k => k.CalculateChallengeGoal()));
+    }
+
+    [Fact]
     public void A_race_whose_goal_is_zero_or_less_completes_at_the_first_crossing()
     {
         using var game = new HeadlessGame(beforeStart: Unlocked);
         SetLocation(game, 1, 3);
+        // Unscaled: a scaled goal is never below 1.
+        game.Resolve<LocationsManager>().CurrentLocation!.ChallengeGoalScales = new();
         var race = Kind<RaceChallenge>(game);
         (race._baseCars, race._countPerCars, race._countPerMegaCars) = (1, 1, 1);
         Assert.True(race.CalculateChallengeGoal() <= 0);

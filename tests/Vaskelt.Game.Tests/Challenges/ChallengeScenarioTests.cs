@@ -69,6 +69,8 @@ public class ChallengeScenarioTests
     private static void SetGoal(HeadlessGame game, ChallengeType type, int goal)
     {
         var kind = game.Resolve<ChallengesController>().Challenges.Single(c => c.challengeType == type);
+        // Unscaled, whatever the location's file asks for.
+        game.Resolve<LocationsManager>().CurrentLocation!.ChallengeGoalScales = new();
         if (game.Resolve<ChallengesController>().CurrentChallengeState == State.Active) kind.Goal = goal;
         switch (kind)
         {

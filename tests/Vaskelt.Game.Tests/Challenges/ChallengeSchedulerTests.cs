@@ -26,6 +26,8 @@ public class ChallengeSchedulerTests
     {
         var race = Kind<RaceChallenge>(game);
         (race._baseCars, race._countPerCars, race._countPerMegaCars) = (goal, 0, 0);
+        // Exactly that goal, whatever the location's file scales it by.
+        game.Resolve<LocationsManager>().CurrentLocation!.ChallengeGoalScales = new();
         Scheduler(game).ForceSelectChallenge(ChallengeType.Race);
         return race;
     }

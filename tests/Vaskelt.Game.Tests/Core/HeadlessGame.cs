@@ -23,7 +23,7 @@ public sealed class HeadlessGame : IDisposable
         beforeStart?.Invoke(Portfolio);
         World = new World(Portfolio.Clock);
         if (input != null) World.SetService(input);
-        App = GameEntry.Start(World, new GameLaunchOptions { Headless = true, DevMode = devMode });
+        App = GameEntry.Start(World, new GameLaunchOptions { Headless = true, DevMode = devMode, SystemLocale = "C" });
         // The start takes a fixed number of frames, however busy the machine is.
         for (int i = 0; i < LoadFrames; i++)
         {

@@ -136,6 +136,49 @@ public class LocationDataTests
     }
 
     [Fact]
+    public void A_bad_goal_scale_keeps_1_for_that_kind_only_with_one_line_naming_the_file()
+    {
+        // written scales → (Zombie, Race, Bomb, Towers) as loaded, and a piece of each line logged
+        var cases = new (string? Written, decimal[] Scales, string[] Lines)[]
+        {
+            (null, [1, 1, 1, 1], []),
+            ("""{ "Race": 0.8, "Towers": 2 }""", [1, 0.8m, 1, 2], []),
+            ("""{ "Zombie": 1.5, "Race": 0, "Bomb": "two", "Towers": 11 }""", [1.5m, 1, 1, 1],
+                ["ChallengeGoalScales.Race 0 must be a number above 0 and at most 10; 1 is used", "ChallengeGoalScales.Bomb \"two\" must be",
+                 "ChallengeGoalScales.Towers 11 must be"]),
+            ("""{ "Zombies": 2, "1": 2, "Race": -0.5, "Bomb": 1e400 }""", [1, 1, 1, 1],
+                ["no challenge kind \"Zombies\"", "no challenge kind \"1\"", "Race -0.5 must be", "Bomb 1e400 must be"]),
+            ("""{ "Race": 2, "Race": 3, "Bomb": [2] }""", [1, 1, 1, 1], ["ChallengeGoalScales.Race is written twice", "Bomb a list or object must be"]),
+            ("null", [1, 1, 1, 1], ["ChallengeGoalScales must be an object"]),
+            ("[0.5]", [1, 1, 1, 1], ["ChallengeGoalScales must be an object"]),
+        };
+        var folder = Path.Combine(Path.GetTempPath(), "vaskelt-locations-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var desert = JsonNode.Parse(File.ReadAllText(Path.Combine(LocationDataLoader.DefaultFolder, "Desert.json")))!.AsObject();
+            desert.Remove("ChallengeGoalScales");
+            var path = Path.Combine(folder, "Desert.json");
+            foreach (var c in cases)
+            {
+                var text = desert.ToJsonString();
+                if (c.Written != null) text = text[..^1] + ", \"ChallengeGoalScales\": " + c.Written + "}";
+                File.WriteAllText(path, text);
+                var lines = new List<string>();
+                var data = LocationDataLoader.Load(path, lines.Add);
+                Assert.Equal(c.Scales, Enum.GetValues<ChallengeType>().Select(k => data.ChallengeGoalScales[k]));
+                Assert.Equal(c.Lines.Length, lines.Count);
+                for (int i = 0; i < lines.Count; i++)
+                {
+                    Assert.StartsWith("Desert.json: ", lines[i]);
+                    Assert.Contains(c.Lines[i], lines[i]);
+                }
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void A_byte_order_mark_and_control_characters_in_a_key_do_not_reach_the_line()
     {
         var text = File.ReadAllText(Path.Combine(LocationDataLoader.DefaultFolder, "Desert.json"));

@@ -181,7 +181,7 @@ public class TrackTests
         Assert.Null(hidden.FindChild(TrackBuilder.SceneryName));
 
         hidden.SetActive(true);
-        Assert.NotNull(location.TrackRoot.FindChild(TrackBuilder.TerrainName)!.GetComponent<MeshCollider>());
+        Assert.NotNull(location.TrackRoot.FindChild(TrackBuilder.TerrainName)!.GetComponent<HeightFieldCollider>());
         Assert.NotNull(hidden.FindChild(TrackBuilder.SceneryName));
         // Shown again later, it keeps the one set it built.
         hidden.SetActive(false);

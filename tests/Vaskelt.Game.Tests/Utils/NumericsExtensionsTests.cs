@@ -38,6 +38,76 @@ public class NumericsExtensionsTests
         Assert.Equal(expected, BigInteger.Parse(digits).ToUIString());
     }
 
+    // Big amounts are shortened from their leading digits alone; every shape of number, at every length and on
+    // both sides of a power of ten or two, must read exactly as the text made from all of its digits.
+    [Fact]
+    public void Big_amounts_read_as_the_text_of_all_their_digits()
+    {
+        var values = new List<BigInteger>();
+        var random = new Random(19);
+        for (int digits = 17; digits <= 420; digits++)
+        {
+            var power = BigInteger.Pow(10, digits - 1);
+            values.Add(power);
+            values.Add(power - 1);
+            values.Add(power + 1);
+            values.Add(power * 10 - 1);
+            values.Add(power * 1999 / 1000);
+            values.Add(power * 10999 / 10000 + 7);
+            values.Add(power * 5 + power / 100 * 9);
+            values.Add(BigInteger.Parse(RandomDigits(random, digits)));
+        }
+        for (int bits = 60; bits <= 1400; bits++)
+        {
+            var power = BigInteger.One << bits;
+            values.Add(power);
+            values.Add(power - 1);
+        }
+
+        foreach (var value in values)
+        {
+            Assert.Equal(ShortTextOfAllDigits(value), value.ToUIString());
+            Assert.Equal(ShortTextOfAllDigits(-value), (-value).ToUIString());
+        }
+    }
+
+    [Theory]
+    [InlineData("1500", "$", "$1,5 K")]
+    [InlineData("1599", "$", "$1,5 K")]
+    [InlineData("999", "", "999")]
+    [InlineData("-2500000", "$", "$-2,5 M")]
+    public void A_label_text_that_reads_the_same_is_kept_and_a_changed_one_replaced(string digits, string prefix, string expected)
+    {
+        var value = BigInteger.Parse(digits);
+        var fresh = value.ToUIString(prefix, null);
+        Assert.Equal(expected, fresh);
+        var kept = new string(expected.AsSpan());
+        Assert.Same(kept, value.ToUIString(prefix, kept));
+        Assert.Equal(expected, value.ToUIString(prefix, "$0"));
+        Assert.Equal(prefix + (value * 1000).ToUIString(), (value * 1000).ToUIString(prefix, expected));
+    }
+
+    private static string RandomDigits(Random random, int count)
+    {
+        var chars = new char[count];
+        chars[0] = (char)('1' + random.Next(9));
+        for (int i = 1; i < count; i++) chars[i] = (char)('0' + random.Next(10));
+        return new string(chars);
+    }
+
+    // The text as it was made before: format every digit, keep the head of the first group and one more digit.
+    private static string ShortTextOfAllDigits(BigInteger value)
+    {
+        string all = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        bool negative = all[0] == '-';
+        string body = negative ? all[1..] : all;
+        if (body.Length < 4) return all;
+        int head = body.Length % 3 == 0 ? 3 : body.Length % 3;
+        string text = body[..head] + (body[head] != '0' ? "," + body[head] : "") + " " +
+                      NumericsExtensions.GetStringModifier((body.Length + 2) / 3);
+        return (negative ? "-" : "") + text;
+    }
+
     [Theory]
     [InlineData(1500.9f, "1,5 K")]
     [InlineData(999.99f, "999")]

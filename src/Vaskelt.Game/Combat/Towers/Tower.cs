@@ -38,6 +38,7 @@ public sealed class Tower : Component, ITarget
     public SceneObject? _repairTimer;
     public Image? _repairTimerImage;
 
+    private ITargetDiedSignal? _targetDiedSignal;
     private float _towerDamage;
     private float _maxTowerHp;
     private float _fireRateInSeconds;
@@ -273,7 +274,7 @@ public sealed class Tower : Component, ITarget
             Observable.Timer(TimeSpan.FromSeconds(_repairTime), World.GameTimeProvider())
                 .Subscribe(this, static (_, self) => self.Repair())
                 .AddTo(_compositeDisposable);
-            _signalBus.Fire(new ITargetDiedSignal(this));
+            _signalBus.Fire(_targetDiedSignal ??= new ITargetDiedSignal(this));
             return;
         }
         _isDestroyed = false;

@@ -57,7 +57,7 @@ public sealed class SponsorVideoScreenView : Component
         UiBuild.Image(canvas, "Dim", new Color(0.02f, 0.03f, 0.08f, 0.94f)).Stretched();
         UiBuild.Image(canvas, "Card", Color.FromHex("#2B3F73"), cornerRadius: 40f)
             .At(centre, centre, new Vector2(0, -40), new Vector2(1100, 560));
-        UiBuild.Label(canvas, "Header", Localization.Translate("Sponsor_Header"), 40, Color.FromHex("#AFC3E8"))
+        UiBuild.Label(canvas, "Header", UiBuild.Term("Sponsor_Header"), 40, Color.FromHex("#AFC3E8"))
             .At(centre, centre, new Vector2(0, -250), new Vector2(1000, 60));
         UiBuild.Label(canvas, "Sponsor", video.Sponsor, 96, Color.FromHex("#FFD23F"), outline: 6f)
             .At(centre, centre, new Vector2(0, -110), new Vector2(1000, 130));

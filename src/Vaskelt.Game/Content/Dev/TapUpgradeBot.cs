@@ -9,7 +9,8 @@ namespace Content.Dev;
 /// A player who only taps and upgrades: a few taps a second on the current location's vehicles (a burning
 /// one first, which wrecks it, then a stuck or overturned one, which rescues it, else one running without a
 /// boost), and the location upgrade whenever the money covers it. No boosters, no videos, no windows.
-/// Used to measure how often the challenges are won.
+/// Used to measure how often the challenges are won. Once seeded it plays like a person rather than a
+/// metronome: its taps come unevenly, and now and then it taps whatever car is at hand instead of the best one.
 /// </summary>
 public sealed class TapUpgradeBot : IFrameSystem
 {
@@ -18,6 +19,11 @@ public sealed class TapUpgradeBot : IFrameSystem
     private readonly float _tapInterval;
     private float _untilTap;
     private int _next;
+    private Random? _random;
+    private double _pace = 1.0;
+
+    /// <summary>Share of the taps that go to any car on the track rather than the best choice, once seeded.</summary>
+    public const double StrayTapShare = 0.3;
 
     public TapUpgradeBot(World world, LocationsManager locations, UpgradesManager upgrades, float tapsPerSecond = 3f)
     {
@@ -32,6 +38,23 @@ public sealed class TapUpgradeBot : IFrameSystem
     /// <summary>Stops tapping and buying while false.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Taps only while false: the location stays at its level.</summary>
+    public bool Buys { get; set; } = true;
+
+    /// <summary>
+    /// From now on the taps vary with <paramref name="seed"/>: a pace of 0.6 to 1.4 times the even one for the
+    /// run, each gap between taps half to one and a half times that pace's, and some taps stray. The same seed
+    /// plays the same way again.
+    /// </summary>
+    public void Seed(int seed)
+    {
+        _random = new Random(seed);
+        // Some players tap faster than others: this one's pace for the whole run.
+        _pace = 0.6 + 0.8 * _random.NextDouble();
+        _untilTap = (float)(_random.NextDouble() * _tapInterval);
+        _next = _random.Next(64);
+    }
+
     public int Taps { get; private set; }
     public int Upgrades { get; private set; }
 
@@ -43,14 +66,14 @@ public sealed class TapUpgradeBot : IFrameSystem
         _untilTap -= world.Time.DeltaTime;
         if (_untilTap <= 0f)
         {
-            _untilTap += _tapInterval;
+            _untilTap += _random == null ? _tapInterval : (float)(_tapInterval / _pace * (0.5 + _random.NextDouble()));
             if (Pick(location) is { } vehicle)
             {
                 vehicle.OnTap();
                 Taps++;
             }
         }
-        if (_upgrades.CurrentLocationUpgradePrice <= PortfolioManager.Money.Value)
+        if (Buys && _upgrades.CurrentLocationUpgradePrice <= PortfolioManager.Money.Value)
         {
             _upgrades.UpgradeLocation();
             Upgrades++;
@@ -62,6 +85,11 @@ public sealed class TapUpgradeBot : IFrameSystem
         var vehicles = location.ActiveVehicles;
         BaseVehicle? stuck = null, running = null;
         int n = vehicles.Count;
+        if (_random != null && n > 0 && _random.NextDouble() < StrayTapShare)
+        {
+            var any = vehicles[_random.Next(n)];
+            if (any.IsAlive && !any.IsOnStart && any.SceneObject.ActiveInHierarchy) return any;
+        }
         for (int k = 0; k < n; k++)
         {
             // Round the field so the boosts spread over the cars.

@@ -578,8 +578,11 @@ public sealed class UiGridStack : Component
     {
         int i = 0;
         int columns = Math.Max(1, Columns);
-        foreach (var child in Transform.Children)
+        // Indexed: enumerating the children list through its interface would box an enumerator every frame.
+        var children = Transform.Children;
+        for (int c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             if (!child.SceneObject.ActiveSelf || child.SceneObject.GetComponent<RectTransform>() is not { } rect) continue;
             int column = i % columns, row = i / columns;
             float x = column * (Cell.X + Gap);

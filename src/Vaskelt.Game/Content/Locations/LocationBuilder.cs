@@ -50,6 +50,7 @@ public static class LocationBuilder
         location.LocationIcon = data.LocationIcon;
         location.LocationHeaderSprite = data.LocationHeaderSprite;
         location.MegaVehicles = data.MegaVehicles.ConvertAll(static m => m.ToInfo());
+        location.ChallengeGoalScales = data.ChallengeGoalScales ?? new();
 
         var spawn = root.CreateChild(SpawnPointName);
         spawn.Transform.LocalPosition = data.CarSpawnPoint.Position.ToVector3();

@@ -31,6 +31,9 @@ public sealed class LocationData
     public List<float[]> Towers = [];
     public TrackData Track = new();
     public List<MegaVehicleData> MegaVehicles = [];
+
+    /// <summary>Each challenge kind's goal here, as a share of the kind's formula (1 when left out).</summary>
+    public ChallengeGoalScales ChallengeGoalScales = new();
 }
 
 /// <summary>The look and props of a location.</summary>

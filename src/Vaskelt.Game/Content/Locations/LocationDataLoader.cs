@@ -5,6 +5,7 @@ using Sources.AI;
 using Path = System.IO.Path;
 using Sources.Game;
 using Vaskelt.Engine.Rendering;
+using Vaskelt.Engine.Logging;
 using Vaskelt.Engine.Storage;
 
 namespace Content.Locations;
@@ -30,8 +31,11 @@ public static class LocationDataLoader
 
     public static string DefaultFolder => Path.Combine(DataPaths.AssetsPath, FolderName);
 
-    /// <summary>Every location file of the folder, in the game's order, checked one by one and together.</summary>
-    public static List<LocationData> LoadAll(string? folder = null)
+    /// <summary>
+    /// Every location file of the folder, in the game's order, checked one by one and together. A value that
+    /// is mended rather than refused goes to <paramref name="warn"/> (the log when none is given), one line each.
+    /// </summary>
+    public static List<LocationData> LoadAll(string? folder = null, Action<string>? warn = null)
     {
         folder ??= DefaultFolder;
         if (!Directory.Exists(folder)) throw new LocationDataException($"The location folder {folder} does not exist.");
@@ -40,7 +44,7 @@ public static class LocationDataLoader
         if (files.Length == 0) throw new LocationDataException($"The location folder {folder} holds no location file.");
 
         var all = new List<LocationData>(files.Length);
-        foreach (var file in files) all.Add(Load(file));
+        foreach (var file in files) all.Add(Load(file, warn));
 
         var problems = new List<string>();
         CheckUnique(all, static d => d.Order.ToString(CultureInfo.InvariantCulture), "order", problems);
@@ -68,8 +72,8 @@ public static class LocationDataLoader
         }
     }
 
-    /// <summary>Reads one file; its name must be the location's name.</summary>
-    public static LocationData Load(string path)
+    /// <summary>Reads one file; its name must be the location's name. Mended values go to <paramref name="warn"/> (else the log).</summary>
+    public static LocationData Load(string path, Action<string>? warn = null)
     {
         string text;
         try { text = File.ReadAllText(path); }
@@ -82,6 +86,8 @@ public static class LocationDataLoader
         if (!string.Equals(data.LocationName, expected, StringComparison.Ordinal))
             throw new LocationDataException(
                 $"{Path.GetFileName(path)}: the file must be named after its location, \"{data.LocationName}.json\".");
+        warn ??= static line => Log.Warning(line);
+        foreach (var problem in data.ChallengeGoalScales.Problems) warn($"{Path.GetFileName(path)}: {problem}.");
         return data;
     }
 

@@ -26,7 +26,7 @@ public static class LoadingScene
         UiBuild.Image(canvas, "Glow", Color.FromHex("#2C4680"), cornerRadius: 400f)
             .At(centre, centre, new Vector2(0, -120), new Vector2(1400, 800));
 
-        UiBuild.Label(canvas, "Title", Localization.Translate("Loading_Title"), 160, Color.FromHex("#FFD23F"), outline: 8f)
+        UiBuild.Label(canvas, "Title", UiBuild.Term("Loading_Title"), 160, Color.FromHex("#FFD23F"), outline: 8f)
             .At(centre, centre, new Vector2(0, -170), new Vector2(1400, 200));
 
         UiBuild.Image(canvas, "BarBack", Color.FromHex("#111A33"), cornerRadius: 26f)
@@ -36,7 +36,7 @@ public static class LoadingScene
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
 
-        var hint = UiBuild.Label(canvas, "Hint", Localization.Translate("Loading_Text"), 44, Color.White, outline: 3f)
+        var hint = UiBuild.Label(canvas, "Hint", UiBuild.Term("Loading_Text"), 44, Color.White, outline: 3f)
             .At(centre, centre, new Vector2(0, 160), new Vector2(1600, 70));
         var version = UiBuild.Label(canvas, "Version", "", 30, Color.FromHex("#AFC3E8"), TextAlignment.Right)
             .At(Vector2.One, Vector2.One, new Vector2(-32, -24), new Vector2(500, 40));

@@ -17,6 +17,8 @@ namespace Content.Scenes;
 /// </summary>
 public static class MainScene
 {
+    private const int SpritesPerFrame = 8;
+
     public static IEnumerable<float> Build(Scene scene, GameApp app)
     {
         var settings = RenderSettings.Of(scene.World);
@@ -36,14 +38,20 @@ public static class MainScene
 
         // Made first: the sprites are painted for its renderer.
         var container = new Container(scene);
+        // Painting the sprites takes a few hundred milliseconds on a slow machine: a few a frame keeps the
+        // loading screen moving.
+        var backend = container.Resolve<IRenderBackend>();
+        foreach (var _ in Content.Sprites.SpriteManagerFactory.PaintInSteps(backend, SpritesPerFrame)) yield return 0.22f;
         var managers = scene.CreateObject("Managers");
         var audioManager = AudioManagerFactory.Build(managers);
-        var spriteManager = Content.Sprites.SpriteManagerFactory.Build(managers, container.Resolve<IRenderBackend>());
+        var spriteManager = Content.Sprites.SpriteManagerFactory.Build(managers, backend);
         // Locations first: the game controller loads one while it is injected.
         var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
         LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
+        yield return 0.25f;
         var uiManager = UiManagerFactory.Build(managers);
         var gameEffects = managers.CreateChild("GameEffects").AddComponent<GameEffects>();
+        var desktopSettings = managers.CreateChild("DesktopSettings").AddComponent<DesktopSettings>();
         var effectsManager = managers.CreateChild("EffectsManager").AddComponent<EffectsManager>();
         var hud = Content.Hud.HudLayout.Build(uiManager.HUDCanvas!, spriteManager);
         var challenges = managers.CreateChild("ChallengesController").AddComponent<ChallengesController>();
@@ -69,6 +77,7 @@ public static class MainScene
         gameInstaller._spriteManager = spriteManager;
         gameInstaller._hud = hud;
         gameInstaller._megaVehiclePartsManager = partsManager;
+        gameInstaller._desktopSettings = desktopSettings;
         gameInstaller._app = app;
         yield return 0.4f;
 

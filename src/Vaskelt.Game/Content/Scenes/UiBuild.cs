@@ -16,6 +16,14 @@ internal static class UiBuild
         return root;
     }
 
+    private const char TermMark = '\u0001';
+
+    /// <summary>
+    /// A label text that is a term: the label made from it shows the term in the current language and
+    /// follows every switch of language. Passed through the layout helpers like any text.
+    /// </summary>
+    public static string Term(string term) => term.Length == 0 ? "" : TermMark + term;
+
     public static RectTransform Rect(SceneObject o) => o.GetComponent<RectTransform>() ?? o.AddComponent<RectTransform>();
 
     public static Image Image(SceneObject parent, string name, Color color, float cornerRadius = 0f)
@@ -34,7 +42,8 @@ internal static class UiBuild
         var o = parent.CreateChild(name);
         Rect(o);
         var label = o.AddComponent<Label>();
-        label.Text = text;
+        if (text.Length > 1 && text[0] == TermMark) label.Term = text[1..];
+        else label.Text = text;
         label.FontSize = size;
         label.Color = color;
         label.Alignment = alignment;

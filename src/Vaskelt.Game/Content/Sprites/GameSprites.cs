@@ -33,13 +33,32 @@ public static class GameSprites
     /// <summary>Paints every sprite with <paramref name="backend"/>, in a fixed order, named by identifier.</summary>
     public static List<Sprite> Build(IRenderBackend backend)
     {
+        var list = new List<Sprite>();
+        foreach (var _ in BuildInSteps(backend, list, int.MaxValue)) { }
+        return list;
+    }
+
+    /// <summary>
+    /// Paints every sprite into <paramref name="into"/> as <see cref="Build"/> does, stopping after each
+    /// <paramref name="perStep"/> sprites so a loading screen can draw a frame in between.
+    /// </summary>
+    public static IEnumerable<int> BuildInSteps(IRenderBackend backend, List<Sprite> into, int perStep)
+    {
         var clock = Stopwatch.StartNew();
         var definitions = Definitions();
-        var list = new List<Sprite>(definitions.Count);
-        foreach (var (id, painter, border) in definitions) list.Add(painter.Build(backend, id, border));
-        LastBuildTime = clock.Elapsed;
-        Log.Info($"Interface sprites: {list.Count} painted in {LastBuildTime.TotalMilliseconds:0} ms.");
-        return list;
+        var painting = TimeSpan.Zero;
+        int inStep = 0;
+        foreach (var (id, painter, border) in definitions)
+        {
+            into.Add(painter.Build(backend, id, border));
+            if (++inStep < perStep) continue;
+            inStep = 0;
+            painting += clock.Elapsed;
+            yield return into.Count;
+            clock.Restart();
+        }
+        LastBuildTime = painting + clock.Elapsed;
+        Log.Info($"Interface sprites: {into.Count} painted in {LastBuildTime.TotalMilliseconds:0} ms.");
     }
 
     /// <summary>Every sprite's identifier, drawing and nine-slice border (design pixels), not yet rendered.</summary>
@@ -109,6 +128,7 @@ public static class GameSprites
         Add(TutorialFingerSprite, TutorialHand(down: false));
         Add(TutorialFingerDownSprite, TutorialHand(down: true));
         Add("push_icon_big", PushBig());
+        SettingsSprites.AddAll(Add);
         foreach (var b in BoosterNames) Add("booster_" + b, Booster(b));
         foreach (var c in ChallengeNames) Add("challenge_" + c, Challenge(c));
         foreach (var l in LocationNames) Add("location_" + l, Location(l));

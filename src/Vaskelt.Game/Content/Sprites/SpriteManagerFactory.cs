@@ -21,6 +21,19 @@ public static class SpriteManagerFactory
         return _cache;
     }
 
+    /// <summary>
+    /// Paints the sprites for <paramref name="backend"/> a few at a time, one step per frame of a loading
+    /// screen; afterwards <see cref="SpritesFor"/> and <see cref="Build"/> find them painted.
+    /// </summary>
+    public static IEnumerable<int> PaintInSteps(IRenderBackend backend, int perStep)
+    {
+        if (_cache != null && ReferenceEquals(_cachedFor, backend)) yield break;
+        var list = new List<Sprite>();
+        foreach (var painted in GameSprites.BuildInSteps(backend, list, perStep)) yield return painted;
+        _cache = list;
+        _cachedFor = backend;
+    }
+
     /// <summary>A "SpriteManager" object under <paramref name="parent"/>, its sprites painted for <paramref name="backend"/>.</summary>
     public static SpriteManager Build(SceneObject parent, IRenderBackend backend)
     {

@@ -100,8 +100,8 @@ internal sealed class TerrainField
         return axis;
     }
 
-    /// <summary>The visible mesh (flat-shaded, coloured per cell) and the collider's shared vertices and indices.</summary>
-    public (Mesh Mesh, Vector3[] Vertices, int[] Indices) Build()
+    /// <summary>The visible mesh (flat-shaded, coloured per cell) and the collider's grid lines and heights (row by row along Z).</summary>
+    public (Mesh Mesh, float[] Xs, float[] Zs, float[] Heights) Build()
     {
         var c = _track.Center;
         var xs = Axis(c.X, _innerHalf.X);
@@ -112,26 +112,25 @@ internal sealed class TerrainField
         for (int i = 0; i < nx; i++)
             vertices[j * nx + i] = new Vector3(xs[i], Height(xs[i], zs[j]), zs[j]);
 
-        var indices = new int[(nx - 1) * (nz - 1) * 6];
         var builder = new MeshBuilder();
         var ground = _theme.Terrain;
         var accent = _theme.TerrainAccent;
-        int k = 0;
         for (int j = 0; j < nz - 1; j++)
         for (int i = 0; i < nx - 1; i++)
         {
             int a = j * nx + i, b = (j + 1) * nx + i, cc = (j + 1) * nx + i + 1, d = j * nx + i + 1;
-            // Alternate the diagonal so the low-poly facets do not all lean one way.
+            // Alternate the diagonal so the low-poly facets do not all lean one way (the collider splits its cells alike).
             bool flip = ((i + j) & 1) == 0;
             var (t0, t1) = flip ? ((a, b, cc), (a, cc, d)) : ((a, b, d), (b, cc, d));
             foreach (var (p, q, r) in new[] { t0, t1 })
             {
-                indices[k++] = p; indices[k++] = q; indices[k++] = r;
                 var centroid = (vertices[p] + vertices[q] + vertices[r]) / 3f;
                 builder.AddTriangle(vertices[p], vertices[q], vertices[r], Shade(centroid, ground, accent));
             }
         }
-        return (builder.Build("terrain"), vertices, indices);
+        var heights = new float[vertices.Length];
+        for (int v = 0; v < vertices.Length; v++) heights[v] = vertices[v].Y;
+        return (builder.Build("terrain"), xs.ToArray(), zs.ToArray(), heights);
     }
 
     private Color Shade(Vector3 p, Color ground, Color accent)

@@ -35,8 +35,7 @@ public static class TrackBuilder
         public required Mesh Terrain, Road, Near, Far, Finish, FinishGlow;
         public Mesh? PitGarage;
         public Mesh? Sky;
-        public required Vector3[] TerrainVertices;
-        public required int[] TerrainIndices;
+        public required float[] TerrainXs, TerrainZs, TerrainHeights;
     }
 
     private static readonly ConditionalWeakTable<LocationData, Assets> Cache = new();
@@ -60,7 +59,7 @@ public static class TrackBuilder
         var track = GeometryOf(data);
         var theme = TrackTheme.For(data.Scenery, data.Colors);
         var land = new TerrainField(track, theme, seed);
-        var (terrain, vertices, indices) = land.Build();
+        var (terrain, xs, zs, heights) = land.Build();
         var scenery = new SceneryBuilder(track, land, theme, data, seed + 1);
         scenery.Build();
         return new Assets
@@ -68,8 +67,9 @@ public static class TrackBuilder
             Track = track,
             Theme = theme,
             Terrain = terrain,
-            TerrainVertices = vertices,
-            TerrainIndices = indices,
+            TerrainXs = xs,
+            TerrainZs = zs,
+            TerrainHeights = heights,
             Road = RoadBuilder.Build(track, theme, data.FinishLine),
             Near = scenery.Near.Build("scenery"),
             Far = scenery.Far.Build("backdrop"),
@@ -139,7 +139,8 @@ public static class TrackBuilder
         var terrain = trackRoot.CreateChild(TerrainName);
         terrain.Layer = GameLayers.Terrain;
         Draw(terrain, a.Terrain, isStatic: true);
-        terrain.AddComponent<MeshCollider>().SetMesh(a.TerrainVertices, a.TerrainIndices);
+        // The land is a height field: wheels and probes find the ground from its grid, not from its triangles.
+        terrain.AddComponent<HeightFieldCollider>().SetGrid(a.TerrainXs, a.TerrainZs, a.TerrainHeights);
         Draw(trackRoot.CreateChild(RoadName), a.Road, isStatic: true);
 
         var scenery = root.CreateChild(SceneryName);

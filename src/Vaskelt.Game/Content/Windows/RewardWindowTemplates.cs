@@ -76,7 +76,7 @@ internal static class RewardWindowTemplates
         Coin(panel, new Vector2(-60, 210), 120f);
         Coin(panel, new Vector2(60, 210), 120f);
         Coin(panel, new Vector2(0, 170), 140f);
-        Body(panel, "Description", Localization.Translate("Investment_Disc"), new Vector2(0, 320), new Vector2(860, 100));
+        Body(panel, "Description", UiBuild.Term("Investment_Disc"), new Vector2(0, 320), new Vector2(860, 100));
         w._rewardText = Amount(panel, "Reward", 430);
 
         w._specialBonus = panel.CreateChild("SpecialBonus");
@@ -88,12 +88,12 @@ internal static class RewardWindowTemplates
 
         var getSize = new Vector2(480, 140);
         w._getButton = Button(panel, "Get", "button_purple", new Vector2(0, 660), getSize,
-            Localization.Translate("Investment_Get"), out _, out var face, video: true);
+            UiBuild.Term("Investment_Get"), out _, out var face, video: true);
         w._videoImage = face.SceneObject.FindChild("Video")!;
         // Without the video badge (the tutorial's free gift) the button is a plain green one.
         var look = face.SceneObject.GetComponent<VideoButtonLook>()!;
         look.PlainSprite = Sprite(panel, "button_green");
-        w._specialGetButton = PurpleVideoButton(panel, "SpecialGet", new Vector2(0, 660), getSize, Localization.Translate("Investment_Get"),
+        w._specialGetButton = PurpleVideoButton(panel, "SpecialGet", new Vector2(0, 660), getSize, UiBuild.Term("Investment_Get"),
             out _, out w._specialVideoImage);
         w._loadingScreen = LoadingScreen(panel, new Vector2(0, 660), new Vector2(860, 154));
     });
@@ -131,7 +131,7 @@ internal static class RewardWindowTemplates
         w._cascadeFillBar = Bar(view, "CascadeBar", new Vector2(0, 210), new Vector2(880, 40), UiColors.BarUnlocked);
         var prize = view.CreateChild("Prize");
         UiBuild.Rect(prize).Place(TopCentre, Centre, new Vector2(0, 285), new Vector2(880, 70));
-        UiBuild.Label(prize, "Caption", Localization.Translate("Cascade_TopPrize"), 40f, UiColors.TextMuted, TextAlignment.Right)
+        UiBuild.Label(prize, "Caption", UiBuild.Term("Cascade_TopPrize"), 40f, UiColors.TextMuted, TextAlignment.Right)
             .At(new Vector2(0.5f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(430, 70)).Fit(26f);
         Coin(prize, new Vector2(45, 0), 64f, new Vector2(0.5f, 0.5f));
         w._cascadeReward = UiBuild.Label(prize, "Amount", "", 56f, UiColors.Money, TextAlignment.Left, outline: 5f)
@@ -139,7 +139,7 @@ internal static class RewardWindowTemplates
         w._viewSeparator2 = Separator(panel, "Separator2", 760, 900);
 
         w._getButton = PurpleVideoButton(panel, "Get", new Vector2(0, -100), new Vector2(500, 140),
-            Localization.Translate("Booster_Activate"), out _, out _);
+            UiBuild.Term("Booster_Activate"), out _, out _);
         w._getButton.GetComponent<RectTransform>()!.AnchorMin = w._getButton.GetComponent<RectTransform>()!.AnchorMax = new Vector2(0.5f, 1f);
         var loading = LoadingScreen(panel, new Vector2(0, -100), new Vector2(900, 154));
         var loadingRect = loading.GetComponent<RectTransform>()!;
@@ -163,7 +163,7 @@ internal static class RewardWindowTemplates
 
         // The manager's bar: 630 wide from x 40 inside a 710-wide strip, the marker above it.
         var strip = UiBuild.Image(content, "ManagerStrip", UiColors.PanelInset, 30f).At(TopCentre, Centre, new Vector2(0, 520), new Vector2(900, 230)).SceneObject;
-        UiBuild.Label(strip, "Caption", Localization.Translate("WelcomeBack_Manager"), 36f, UiColors.TextMuted)
+        UiBuild.Label(strip, "Caption", UiBuild.Term("WelcomeBack_Manager"), 36f, UiColors.TextMuted)
             .At(TopCentre, TopCentre, new Vector2(0, 14), new Vector2(860, 46)).Fit(24f);
         var barArea = strip.CreateChild("BarArea");
         UiBuild.Rect(barArea).Place(TopCentre, TopCentre, new Vector2(0, 60), new Vector2(710, 160));
@@ -195,7 +195,7 @@ internal static class RewardWindowTemplates
         VideoBadge(panel, new Vector2(0, 190), 1.8f);
         var warn = UiBuild.Image(panel, "Warning", UiColors.CloseRed, 28f).At(TopCentre, Centre, new Vector2(70, 235), new Vector2(56, 56));
         UiBuild.Label(warn.SceneObject, "Mark", "!", 44f, Color.White, outline: 2f).Stretched();
-        Body(panel, "Text", Localization.Translate("NoAds_Disc"), new Vector2(0, 350), new Vector2(780, 120));
+        Body(panel, "Text", UiBuild.Term("NoAds_Disc"), new Vector2(0, 350), new Vector2(780, 120));
         w._okButton = GreenButton(panel, "Ok", new Vector2(0, 500), new Vector2(360, 130), "Window_Ok", out _);
     });
 
@@ -223,7 +223,7 @@ internal static class RewardWindowTemplates
         fill._full = Sprite(row, "icon_star_full");
         fill._empty = Sprite(row, "icon_star_empty");
         w._scaleFill = fill;
-        Body(panel, "Hint", Localization.Translate("RateUs_Hint"), new Vector2(0, 530), new Vector2(860, 60), 34f, UiColors.TextMuted);
+        Body(panel, "Hint", UiBuild.Term("RateUs_Hint"), new Vector2(0, 530), new Vector2(860, 60), 34f, UiColors.TextMuted);
     });
 
     public static Template LocatorInfo() => new("LocatorInfoWindow", root =>

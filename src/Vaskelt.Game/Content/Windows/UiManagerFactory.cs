@@ -11,6 +11,9 @@ public static class UiManagerFactory
     public const int BottomSortOrder = 20;
     public const int TopSortOrder = 30;
 
+    /// <summary>The tallest window panel with its ribbon, in canvas units: a larger interface size stops there.</summary>
+    public const float WindowFitHeight = 1040f;
+
     /// <summary>A "UiManager" object under <paramref name="parent"/>, and the three canvases as roots of its scene.</summary>
     public static UiManager Build(SceneObject parent, IEnumerable<WindowTemplate>? templates = null)
     {
@@ -18,6 +21,8 @@ public static class UiManagerFactory
         var hud = Canvas(scene, "HUDCanvas", HudSortOrder);
         var bottom = Canvas(scene, "BottomCanvas", BottomSortOrder);
         var top = Canvas(scene, "TopCanvas", TopSortOrder);
+        bottom.GetComponent<Canvas>()!.FitHeight = WindowFitHeight;
+        top.GetComponent<Canvas>()!.FitHeight = WindowFitHeight;
         var manager = parent.CreateChild("UiManager").AddComponent<UiManager>();
         manager.Configure(templates ?? WindowTemplates.All(), bottom, top, hud);
         return manager;

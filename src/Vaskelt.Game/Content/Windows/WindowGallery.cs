@@ -91,6 +91,7 @@ public sealed class WindowGallery
         container.BindInstance(audio);
         container.BindInstance(_ui);
         container.BindInstance<IAdsController>(_ads);
+        container.BindInstance(services.AddComponent<DesktopSettings>());
         services.AddComponent<GalleryDriver>().Gallery = this;
         container.Compose();
     }
@@ -199,6 +200,14 @@ public sealed class WindowGallery
                 ui.Show<Sources.GraphicInterface.Elements.LevelUpEffect>(null, c);
             }),
             ("money-received", (ui, _) => ui.Show<Sources.GraphicInterface.Elements.MoneyReceivedEffect>(null, c)),
+            ("settings", (ui, _) => ui.Show<SettingsWindow>(new SettingsWindowSetup(), c)),
+            ("settings-cheats-unlocked", (ui, _) => ui.Show<SettingsWindow>(new SettingsWindowSetup { CheatsUnlocked = true }, c)),
+            ("language", (ui, _) =>
+            {
+                ui.Show<SettingsWindow>(new SettingsWindowSetup(), c);
+                ui.Show<ChooseTheLanguageWindow>(new ChooseTheLanguageWindowSetup { CurrentLanguage = Localization.CurrentLanguage }, CanvasType.TopCanvas);
+            }),
+            ("cheats", (ui, _) => ui.Show<CheatsWindow>(null, CanvasType.TopCanvas)),
             .. CollectionSamples(),
         ];
 

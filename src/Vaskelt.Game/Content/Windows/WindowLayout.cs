@@ -51,7 +51,7 @@ internal static class WindowLayout
     public static SceneObject Ribbon(SceneObject panel, string name, string term, string sprite, float width = 720f)
     {
         var ribbon = SpriteImage(panel, name, sprite).At(TopCentre, Centre, new Vector2(0, 6), new Vector2(width, 124));
-        UiBuild.Label(ribbon.SceneObject, "Title", Localization.Translate(term), TitleSize, Color.White, outline: 5f)
+        UiBuild.Label(ribbon.SceneObject, "Title", UiBuild.Term(term), TitleSize, Color.White, outline: 5f)
             .At(TopCentre, TopCentre, new Vector2(0, 10), new Vector2(width - 40, 96)).Fit(40f);
         return ribbon.SceneObject;
     }
@@ -82,7 +82,7 @@ internal static class WindowLayout
     }
 
     public static Button GreenButton(SceneObject parent, string name, Vector2 position, Vector2 size, string term, out Label label) =>
-        Button(parent, name, "button_green", position, size, Localization.Translate(term), out label, out _);
+        Button(parent, name, "button_green", position, size, UiBuild.Term(term), out label, out _);
 
     public static Button PurpleVideoButton(SceneObject parent, string name, Vector2 position, Vector2 size, string text,
         out Label label, out SceneObject videoBadge)
@@ -164,7 +164,7 @@ internal static class WindowLayout
     public static SceneObject LoadingScreen(SceneObject parent, Vector2 position, Vector2 size)
     {
         var cover = UiBuild.Image(parent, "LoadingScreen", new Color(0.08f, 0.1f, 0.2f, 0.88f), 36f).At(TopCentre, Centre, position, size);
-        var label = UiBuild.Label(cover.SceneObject, "Text", Localization.Translate("Video_Loading"), 46f, Color.White, outline: 3f).Stretched();
+        var label = UiBuild.Label(cover.SceneObject, "Text", UiBuild.Term("Video_Loading"), 46f, Color.White, outline: 3f).Stretched();
         cover.SceneObject.AddComponent<LoadingDots>().Label = label;
         cover.SceneObject.SetActive(false);
         return cover.SceneObject;

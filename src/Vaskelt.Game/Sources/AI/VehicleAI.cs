@@ -34,6 +34,7 @@ public sealed class VehicleAI : Component
 
     // Editor values of each model's template.
     public BaseVehicle _vehicle = null!;
+    private VehicleBoostedSignal? _boostedSignal;
     public WheelCollider[] _wheelColliders = [];
     public Collider _bodyCollider = null!;
     public MeshRenderer _spawnBounds = null!;
@@ -79,7 +80,9 @@ public sealed class VehicleAI : Component
     private int _vehiclesLayerMask;
     private RaycastHit _raycastHit;
     private readonly Collider[] _collidingVehicles = new Collider[CollidersBufferSize];
-    private CompositeDisposable _disposables = new();
+    private readonly CompositeDisposable _disposables = new();
+    private const double StuckCheckSeconds = 1.0;
+    private double _nextStuckCheck;
     private IDisposable? _becomeSolidLoop;
     private bool _hasLife;
 
@@ -164,15 +167,21 @@ public sealed class VehicleAI : Component
         _currentMaxSpeed = _maxSpeed;
         _currentSpeed = 0f;
 
-        _disposables = new CompositeDisposable();
-        IsOnGround = new ReactiveProperty<bool>(false);
+        // The same property and disposables serve every life of a pooled car, so a spawn makes no garbage.
+        IsOnGround.Value = false;
 
         ReadBoostBalance();
         _hasLife = true;
+        _nextStuckCheck = World.Time.Time + StuckCheckSeconds;
+    }
 
-        Observable.Interval(TimeSpan.FromSeconds(1), World.GameTimeProvider())
-            .Subscribe(this, static (_, self) => self.CheckStuckCar())
-            .AddTo(_disposables);
+    protected override void OnFrame()
+    {
+        if (!_hasLife) return;
+        double now = World.Time.Time;
+        if (now < _nextStuckCheck) return;
+        _nextStuckCheck = Math.Max(_nextStuckCheck + StuckCheckSeconds, now);
+        CheckStuckCar();
     }
 
     public void OnDespawned()
@@ -184,7 +193,7 @@ public sealed class VehicleAI : Component
         if (_isOnBoost) EndBoostEffects();
         _boosterTimer?.Dispose();
         _boosterTimer = null;
-        _disposables.Dispose();
+        _disposables.Clear();
     }
 
     private void ReadBoostBalance()
@@ -474,7 +483,9 @@ public sealed class VehicleAI : Component
 
         _isOnBoost = true;
         _actualSteering = 2f * _steering;
-        _signalBus.Fire(new VehicleBoostedSignal(_vehicle));
+        _boostedSignal ??= new VehicleBoostedSignal(_vehicle);
+        _boostedSignal.Vehicle = _vehicle;
+        _signalBus.Fire(_boostedSignal);
 
         ScaleFrontExtremumSlip(_onBoostFrictionCoef);
 

@@ -21,6 +21,12 @@ public sealed record GameLaunchOptions
 
     /// <summary>The seed of a headless run's randomness; null takes <see cref="GameEntry.HeadlessSeed"/>.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>The locale a first start takes its language from; null asks the system.</summary>
+    public string? SystemLocale { get; init; }
+
+    /// <summary>For this run only (screenshots in another language): the language to play in; the saved choice is not touched.</summary>
+    public string? Language { get; init; }
 }
 
 /// <summary>Services that outlive the scenes: created once per run and handed to the scene builders.</summary>
@@ -49,6 +55,7 @@ public static class GameEntry
             GameRandom.Seed(seed);
             CollectionUtils.SeedShuffle(seed);
         }
+        LanguageAtStart.Apply(options.SystemLocale, options.Language);
         GameLayers.Define();
         GameLayers.SetUpCollisions(Vaskelt.Engine.Physics.PhysicsWorld.Of(world));
         WorldReactive.InstallAsDefaults(world);
@@ -64,7 +71,8 @@ public static class GameEntry
         world.Scenes.Register(LoadingSceneName, scene => LoadingScene.Build(scene, app));
         world.Scenes.Register(MainSceneName, scene => MainScene.Build(scene, app));
         world.Scenes.LoadSceneAsync(LoadingSceneName);
-        world.Scenes.SceneLoaded += scene =>
+        // The window logs this at the main scene's first drawn frame; headless, loaded is as far as it goes.
+        if (options.Headless) world.Scenes.SceneLoaded += scene =>
         {
             if (scene.Name != MainSceneName) return;
             var since = world.Clock.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;

@@ -33,6 +33,7 @@ public sealed class GameInstaller : Component, IInstaller
     public SpriteManager _spriteManager = null!;
     public HUDController _hud = null!;
     public MegaVehiclePartsManager _megaVehiclePartsManager = null!;
+    public DesktopSettings? _desktopSettings;
 
     /// <summary>Services of the whole run (analytics, launch options), created before the scenes.</summary>
     public GameApp _app = null!;
@@ -62,6 +63,7 @@ public sealed class GameInstaller : Component, IInstaller
         container.BindInstance(_challengesController);
         container.BindInstance(_hud);
         container.BindInstance(_megaVehiclePartsManager);
+        if (_desktopSettings != null) container.BindInstance(_desktopSettings);
 
         container.SetInitializationPriority<UpgradesManager>(-10);
         container.SetInitializationPriority<ActualGameState>(-8);

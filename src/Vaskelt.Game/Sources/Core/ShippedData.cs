@@ -42,7 +42,8 @@ public static class ShippedData
         _ = Localization.Table;
         if (Localization.LoadError is { } terms) fatal.Add(terms);
 
-        CheckLocations(fatal);
+        // The mended values are logged when the game builds its locations; here they are only listed.
+        CheckLocations(fatal, warnings: warnings);
 
         Config<AnalyticsSettings>(AnalyticsSettings.FileName, fatal);
         Config<AdjustTokens>(AdjustTokens.FileName, fatal);
@@ -61,12 +62,12 @@ public static class ShippedData
     }
 
     /// <summary>The location files, checked one by one, together, and against the locations table's rows.</summary>
-    internal static void CheckLocations(List<string> fatal, string? folder = null, LocationsBalanceConfig? table = null)
+    internal static void CheckLocations(List<string> fatal, string? folder = null, LocationsBalanceConfig? table = null, List<string>? warnings = null)
     {
         List<LocationData> locations;
         try
         {
-            locations = LocationDataLoader.LoadAll(folder);
+            locations = LocationDataLoader.LoadAll(folder, warnings == null ? null : warnings.Add);
         }
         catch (LocationDataException e)
         {

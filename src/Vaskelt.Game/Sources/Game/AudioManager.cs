@@ -29,6 +29,32 @@ public sealed class AudioManager : Component
 
     public bool IsSoundsEnabled { get; set; } = true;
 
+    /// <summary>The effects' loudness, 0 to 1, beside their switch.</summary>
+    public float SoundsVolume
+    {
+        get => _soundsVolume;
+        set
+        {
+            _soundsVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            _vfxSource.Volume = _vfxBaseVolume * _soundsVolume;
+        }
+    }
+
+    /// <summary>The music's loudness, 0 to 1, beside its switch; a playing track follows at once.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set
+        {
+            _musicVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            _musicSource.Volume = _musicBaseVolume * _musicVolume;
+        }
+    }
+
+    // The mix as the sources were set up; the player's volumes scale it.
+    private float _vfxBaseVolume = 1f, _musicBaseVolume = 1f;
+    private float _soundsVolume = 1f, _musicVolume = 1f;
+
     /// <summary>Setting it stops the music at once; turning it on plays nothing until a music operation runs.</summary>
     public bool IsMusicEnabled
     {
@@ -51,6 +77,8 @@ public sealed class AudioManager : Component
         if (locationsMusic.Count == 0) throw new ArgumentException("At least one location track is needed.", nameof(locationsMusic));
         _vfxSource = vfxSource;
         _musicSource = musicSource;
+        _vfxBaseVolume = vfxSource.Volume;
+        _musicBaseVolume = musicSource.Volume;
         _speedBoosts = speedBoosts;
         _windowOpenedClosed = windowOpenedClosed;
         _upgrade = upgrade;

@@ -311,6 +311,7 @@ public sealed partial class GameController : Component
             OnSoundsSwitched = _gameEffects.SetSoundEnabled,
             OnMusicSwitched = _gameEffects.SetMusicEnabled,
             OnVibrationSwitched = _gameEffects.SetVibrationEnabled,
+            CheatsUnlocked = _container.TryResolve<Sources.Core.GameLaunchOptions>(out var options) && options.DevMode,
         }, CanvasType.BottomCanvas);
 
     public void OpenPrestigueAcceptWindow(PrestigueConfirmWindowSetup setup) =>

@@ -57,6 +57,9 @@ public sealed class Location : Component
     /// <summary>The mega-vehicles that can be built here, in display order.</summary>
     public List<MegaVehicleLocationInfo> MegaVehicles = [];
 
+    /// <summary>Each challenge kind's goal here as a share of its formula.</summary>
+    public Content.Locations.ChallengeGoalScales ChallengeGoalScales = new();
+
     public List<BaseVehicle> ActiveVehicles = [];
     public List<MegaVehicle> ActiveMegaVehicles = [];
 
@@ -70,6 +73,7 @@ public sealed class Location : Component
     internal Func<bool> IsExperienceBoosterRunning = static () => false;
 
     private SignalBus _signalBus = null!;
+    private readonly FinishLineCrossedSignal _finishSignal = new();
     private bool _subscribed;
     private Vector3? _drivingDirectionAtFinish;
 
@@ -116,7 +120,9 @@ public sealed class Location : Component
         var vehicle = body.GetComponentInParent<BaseVehicle>();
         if (vehicle == null) return;
         if (!vehicle.TryCountFinish(DrivingDirectionAtFinish())) return;
-        _signalBus.Fire(new FinishLineCrossedSignal { Vehicle = vehicle });
+        // One signal object for every finish: a lap makes no garbage.
+        _finishSignal.Vehicle = vehicle;
+        _signalBus.Fire(_finishSignal);
     }
 
     /// <summary>The loop's direction at the finish line, from the nodes either side of the node nearest to it.</summary>

@@ -334,20 +334,22 @@ public sealed class LocationsManager : Component
         int level = GetMapData(mapName).LocationLevel;
         var steps = Balance.Progress;
 
+        // Indexed: the display asks on every change of money, and enumerating the list through its
+        // interface would box an enumerator each time.
         LocationProgressBalance? current = null;
-        foreach (var step in steps)
+        for (int i = 0; i < steps.Count; i++)
         {
-            if (step.LocationLevel > level)
+            if (steps[i].LocationLevel > level)
             {
-                current = step;
+                current = steps[i];
                 break;
             }
         }
         if (current == null) return 1f;
 
         int previousLevel = 0;
-        foreach (var step in steps)
-            if (step.LocationLevel < current.LocationLevel) previousLevel = step.LocationLevel;
+        for (int i = 0; i < steps.Count; i++)
+            if (steps[i].LocationLevel < current.LocationLevel) previousLevel = steps[i].LocationLevel;
 
         float stepProgress = ((level != 1 ? level : 0) - previousLevel) / (float)(current.LocationLevel - previousLevel);
         if (onlyStepProgress) return stepProgress;

@@ -95,8 +95,16 @@ public sealed class Locator : Component
         Fade(true);
     }
 
+    private int _seenNotation = Sources.Utils.NumericsExtensions.NotationRevision;
+
     protected override void OnFrame()
     {
+        if (_seenNotation != Sources.Utils.NumericsExtensions.NotationRevision)
+        {
+            // The count that stands is written again in the player's new notation.
+            _seenNotation = Sources.Utils.NumericsExtensions.NotationRevision;
+            if (!_counting && _coinCounterText is { Text.Length: > 0 }) _coinCounterText.Text = _countFinal.ToUIString();
+        }
         if (!_counting) return;
         _countTimer += World.Time.DeltaTime;
         while (_counting && _countTimer >= _countDelay)

@@ -37,6 +37,8 @@ public sealed class VehiclesManager : IFrameSystem, IDisposable
     private SignalBus _signalBus = null!;
     private PhysicsWorld _physics = null!;
     private bool _isCooldown;
+    private bool _cooldownCounting;
+    private double _cooldownEndsAt;
     private int _vehiclesLayerMask;
     private Collider[] _vehiclesInZone = [];
     private BaseVehicle? _lastSpawnedVehicle;
@@ -96,6 +98,11 @@ public sealed class VehiclesManager : IFrameSystem, IDisposable
 
     public void OnFrame(World world)
     {
+        if (_cooldownCounting && world.Time.Time >= _cooldownEndsAt)
+        {
+            _cooldownCounting = false;
+            EndCooldown();
+        }
         var current = _locations.CurrentLocation;
         if (current != null && _join?.Location == current)
             _join.Watch(world.Time.Time, _gameState.ActualVehicleSpeedCoefficient.Value);
@@ -161,9 +168,9 @@ public sealed class VehiclesManager : IFrameSystem, IDisposable
             _lastSpawnedVehicle = spawned;
             JoinOf(location)?.OnSpawned(spawned, _world.Time.Time);
         }
-        Observable.Timer(TimeSpan.FromSeconds(COOLDOWN_SECONDS), _world.GameTimeProvider())
-            .Subscribe(this, static (_, self) => self.EndCooldown())
-            .AddTo(_disposables);
+        // Counted down in OnFrame: a timer object per spawn would be garbage every two seconds.
+        _cooldownEndsAt = _world.Time.Time + COOLDOWN_SECONDS;
+        _cooldownCounting = true;
     }
 
     private readonly HashSet<Location> _warnedNoTrack = [];

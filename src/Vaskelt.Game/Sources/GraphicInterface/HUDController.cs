@@ -110,6 +110,7 @@ public sealed partial class HUDController : Component
     public const int CascadeMinimumLevel = 3;
 
     private float _previousLocationProgress;
+    private int _seenNotation = NumericsExtensions.NotationRevision;
 
     // The observed values as last seen; the first frame reports them all.
     private bool _observing;
@@ -203,6 +204,14 @@ public sealed partial class HUDController : Component
 
     protected override void OnFrame()
     {
+        if (_seenNotation != NumericsExtensions.NotationRevision)
+        {
+            // Every amount on the display is written again in the new notation.
+            _seenNotation = NumericsExtensions.NotationRevision;
+            OnMoneyChanged(PortfolioManager.Money.Value);
+            foreach (var button in locationButtons) button.RefreshTexts();
+            OnLocationChanged();
+        }
         ObserveValues(force: false);
         StepBoosterTimers(World.Time.DeltaTime);
     }
@@ -258,7 +267,7 @@ public sealed partial class HUDController : Component
 
     private void OnMoneyChanged(BigInteger value)
     {
-        _moneyText.Text = "$" + value.ToUIString();
+        _moneyText.Text = value.ToUIString("$", _moneyText.Text);
         if (_locations.CurrentLocation != null) UpdateMoneySufficiency();
         RefreshLocationButtons();
     }
@@ -401,6 +410,7 @@ public sealed partial class HUDController : Component
     private void OnLanguageChanged()
     {
         foreach (var (label, term) in _fixedTerms) label.Text = Localization.Translate(term);
+        foreach (var button in locationButtons) button.RefreshTexts();
         OnLevelChanged(PortfolioManager.Level.Value);
         RefreshCascadeStates();
         OnLocationChanged();

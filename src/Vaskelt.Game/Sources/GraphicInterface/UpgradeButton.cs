@@ -93,7 +93,7 @@ public sealed class UpgradeButton : Component
 
     public void SetPrice(System.Numerics.BigInteger price)
     {
-        if (_priceText != null) _priceText.Text = "$" + price.ToUIString();
+        if (_priceText != null) _priceText.Text = price.ToUIString("$", _priceText.Text);
     }
 
     public void SetIsEnoughMoney(bool value)

@@ -7,7 +7,6 @@ namespace Sources.Utils;
 /// Turns a stroke of the pointer (a finger or the mouse) into one of four directions when it ends. One
 /// shared stroke serves the whole game, as only one gesture area listens at a time.
 /// </summary>
-// Ships although no window reads strokes yet: it is a game part with its own tests, not a test helper.
 public sealed class SwipeInput
 {
     public static readonly Vector2 Right = new(1, 0);
@@ -16,6 +15,9 @@ public sealed class SwipeInput
     public static readonly Vector2 Down = new(0, -1);
 
     private static readonly SwipeInput Shared = new();
+
+    /// <summary>Strokes shorter than this (in pixels) are taps, not swipes; 0 counts every stroke.</summary>
+    public float MinimumDistance { get; init; }
 
     /// <summary>Where the stroke began; an x below 0 means no stroke has begun.</summary>
     private Vector2 _swipeStart = new(-1, -1);
@@ -35,6 +37,7 @@ public sealed class SwipeInput
         // Screen y grows downwards: a stroke up the screen is up.
         float dy = _swipeStart.Y - position.Y;
         _swipeStart.X = -1f;
+        if (dx * dx + dy * dy < MinimumDistance * MinimumDistance) return Vector2.Zero;
         if (MathF.Abs(dx) > MathF.Abs(dy)) return dx > 0f ? Right : Left;
         return dy > 0f ? Up : Down;
     }

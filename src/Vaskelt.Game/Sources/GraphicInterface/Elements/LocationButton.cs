@@ -82,13 +82,26 @@ public sealed class LocationButton : Component
         if (_locationBorderImage != null) _locationBorderImage.Sprite = image;
     }
 
+    private BigInteger? _shownPrice;
+
     public void SetLocationPrice(BigInteger price)
     {
-        if (_locationPriceText != null) _locationPriceText.Text = price.ToUIString();
+        _shownPrice = price;
+        if (_locationPriceText != null) _locationPriceText.Text = price.ToUIString("", _locationPriceText.Text);
+    }
+
+    private int? _shownUnlockLevel;
+
+    /// <summary>Writes the unlock level and the price again, in the current language and notation.</summary>
+    public void RefreshTexts()
+    {
+        if (_shownUnlockLevel is { } level) SetLocationLevel(level);
+        if (_shownPrice is { } price) SetLocationPrice(price);
     }
 
     public void SetLocationLevel(int level)
     {
+        _shownUnlockLevel = level;
         if (_locationUnlockLevel != null)
             _locationUnlockLevel.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", Localization.Translate("LevelUpShort"), level);
     }

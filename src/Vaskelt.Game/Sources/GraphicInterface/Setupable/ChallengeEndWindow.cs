@@ -59,6 +59,12 @@ public sealed class ChallengeEndWindow : AbstractUiElement
         _doubleRewardButton.SetOnClick(OnDoubleRewardPressed);
     }
 
+    /// <summary>A video being awaited keeps its wait.</summary>
+    public override void RefreshTexts()
+    {
+        if (_timer == null) base.RefreshTexts();
+    }
+
     public void Close()
     {
         if (IsHidden || _setup is not { } s) return;

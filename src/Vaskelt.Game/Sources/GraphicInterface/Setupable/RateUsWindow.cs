@@ -49,6 +49,9 @@ public sealed class RateUsWindow : AbstractUiElement
         _setup?.OnGameRate?.Invoke(stars);
     }
 
+    /// <summary>Keeps the stars given in this showing.</summary>
+    public override void RefreshTexts() => _text.Text = Localization.Translate(_rate is > 0 and <= 3 ? "RateUsText" : "RateUsDisc");
+
     public void OnCloseButtonPressed()
     {
         if (IsHidden) return;

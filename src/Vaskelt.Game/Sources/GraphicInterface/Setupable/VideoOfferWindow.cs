@@ -40,6 +40,12 @@ public abstract class VideoOfferWindow : AbstractUiElement
         _videoRule.Press(_adsController, _loadingScreen);
     }
 
+    /// <summary>While a video is awaited the window keeps its loading screen; it is closing anyway.</summary>
+    public override void RefreshTexts()
+    {
+        if (!IsWaitingForVideo) base.RefreshTexts();
+    }
+
     public override bool OnEscapePressed()
     {
         OnCloseButtonPressed();

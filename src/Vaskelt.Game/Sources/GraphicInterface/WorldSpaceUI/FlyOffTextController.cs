@@ -40,12 +40,15 @@ public sealed class FlyOffTextController : IInitializable
     public void OnVehicleDestroyed(VehicleDestroyedRewardSignal signal) =>
         Spawn(signal.Vehicle, _actualGameState.ActualKillReward.Value);
 
+    private int _cachedNotation = -1;
+
     private void Spawn(BaseVehicle? vehicle, BigInteger amount)
     {
         if (vehicle == null || vehicle.IsDestroyed) return;
-        if (amount != _cachedAmount)
+        if (amount != _cachedAmount || _cachedNotation != NumericsExtensions.NotationRevision)
         {
             _cachedAmount = amount;
+            _cachedNotation = NumericsExtensions.NotationRevision;
             _cachedText = amount.ToUIString() ?? "";
         }
         _factory.Create(new FlyOffTextSetup(vehicle.Transform.Position + Offset, _cachedText, Color.White));
