@@ -64,6 +64,14 @@ public sealed record LaunchOptions
 
     /// <summary>Replace the player's progress with this file (the old save goes to the backups) and exit.</summary>
     public string? ImportSave { get; init; }
+
+    /// <summary>Balance simulation: play this many simulated hours headless with a bot, then draw what happened.</summary>
+    public double? SimulateHours { get; init; }
+    public int? Seed { get; init; }
+    public string? Policy { get; init; }
+    public string? Out { get; init; }
+    public int? Runs { get; init; }
+    public IReadOnlyList<TimeSpan>? ClockJumps { get; init; }
 }
 
 public sealed record ParseResult(LaunchOptions? Options, string? Error)
@@ -110,6 +118,16 @@ public static class CommandLine
           --export-save FILE  write the saved progress to FILE, then exit
           --import-save FILE  replace the saved progress with FILE (the replaced save is kept in
                               saves/backups), then exit
+          --simulate HOURS    play HOURS simulated hours headless with a bot (--policy), as fast as the
+                              machine allows, and write a CSV, milestones, plots and index.html to --out
+          --policy NAME       with --simulate: idle, casual or active (default active)
+          --seed N            with --simulate: the seed of the run's randomness (default 12345)
+          --out DIR           with --simulate: where the results go (default "simulation"); the game's data
+                              folder is DIR/data unless --data-dir is given
+          --runs N            with --simulate: N runs with seeds N, N+1, ... in parallel processes, and
+                              plots of their spread
+          --clock-jumps LIST  with --simulate: move the wall clock while the player is away, one jump per
+                              absence in turn, e.g. -1d,+10y (units h, d, y)
           --help              show this text
           --version           show the version
         """;
@@ -244,6 +262,53 @@ public static class CommandLine
                     o = arg == "--export-save" ? o with { ExportSave = v } : o with { ImportSave = v };
                     break;
                 }
+                case "--simulate":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double h) || !double.IsFinite(h) || h <= 0 || h > 100000)
+                        return Fail($"--simulate needs a number of hours above 0, not \"{v}\".");
+                    o = o with { SimulateHours = h };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail($"--seed needs a whole number, not \"{v}\".");
+                    o = o with { Seed = seed };
+                    break;
+                }
+                case "--policy":
+                {
+                    var v = Value();
+                    if (v == null || Array.IndexOf(Content.Dev.Bots.PlayPolicy.Names, v) < 0)
+                        return Fail($"--policy takes {string.Join(", ", Content.Dev.Bots.PlayPolicy.Names)}, not \"{v}\".");
+                    o = o with { Policy = v };
+                    break;
+                }
+                case "--out":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--out needs a folder.");
+                    o = o with { Out = v };
+                    break;
+                }
+                case "--runs":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 64)
+                        return Fail($"--runs needs a whole number from 1 to 64, not \"{v}\".");
+                    o = o with { Runs = n };
+                    break;
+                }
+                case "--clock-jumps":
+                {
+                    var v = Value();
+                    var jumps = v == null ? null : ParseJumps(v);
+                    if (jumps == null) return Fail($"--clock-jumps needs a list like -1d,+10y, not \"{v}\".");
+                    o = o with { ClockJumps = jumps };
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = Value();
@@ -259,6 +324,21 @@ public static class CommandLine
         if (o.Headless && o.WindowGallery != null) return Fail("--window-gallery needs a window; it cannot be used with --headless.");
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen cannot be used with --headless.");
         if (o.ExportSave != null && o.ImportSave != null) return Fail("--export-save and --import-save cannot be used together.");
+        if (o.SimulateHours == null)
+        {
+            string? only = o.Seed != null ? "--seed" : o.Policy != null ? "--policy" : o.Out != null ? "--out" : o.Runs != null ? "--runs"
+                : o.ClockJumps != null ? "--clock-jumps" : null;
+            if (only != null) return Fail($"{only} is used with --simulate.");
+        }
+        else
+        {
+            string? clash = o.Frames != null ? "--frames" : o.Screenshot != null ? "--screenshot" : o.WindowGallery != null ? "--window-gallery"
+                : o.Fullscreen ? "--fullscreen" : o.Dev ? "--dev" : o.ExportSave != null ? "--export-save" : o.ImportSave != null ? "--import-save"
+                : o.RenderDemo || o.UiGallery || o.VehicleGallery != null || o.Location != null ? "a showcase option"
+                : o.Challenge != null || o.Spawn != null || o.MegaVehicles || o.DemoTaps ? "a developer option" : null;
+            if (clash != null) return Fail($"--simulate cannot be used with {clash}.");
+            o = o with { Headless = true };
+        }
         return new ParseResult(o, null);
     }
 
@@ -271,6 +351,7 @@ public static class CommandLine
     public static string? CheckPaths(LaunchOptions o)
     {
         if (o.DataDir != null && CheckFolder("--data-dir", o.DataDir) is { } data) return data;
+        if (o.SimulateHours != null && CheckFolder("--out", o.Out ?? "simulation") is { } output) return output;
         if (o.WindowGallery != null && CheckFolder("--window-gallery", o.WindowGallery) is { } gallery) return gallery;
         if (o.Screenshot != null)
         {
@@ -308,6 +389,22 @@ public static class CommandLine
         {
             return $"{option} \"{path}\": the folder cannot be made ({e.Message}).";
         }
+    }
+
+    /// <summary>"-1d,+10y,+5h": signed amounts of hours, days or years (365 days); null when any is not one.</summary>
+    internal static IReadOnlyList<TimeSpan>? ParseJumps(string text)
+    {
+        var list = new List<TimeSpan>();
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (part.Length < 2) return null;
+            double unit = part[^1] switch { 'h' => 1, 'd' => 24, 'y' => 24 * 365, _ => 0 };
+            if (unit == 0 || !double.TryParse(part[..^1], NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double n)) return null;
+            double hours = n * unit;
+            if (!double.IsFinite(hours) || Math.Abs(hours) > 24 * 365 * 100) return null;
+            list.Add(TimeSpan.FromHours(hours));
+        }
+        return list.Count == 0 ? null : list;
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

@@ -28,13 +28,18 @@ public static class Program
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (options.Version) { Console.WriteLine($"Vaskelt {VersionText}"); return 0; }
 
+        // A simulation never plays on the player's own save.
+        if (options.SimulateHours != null && options.DataDir == null && options.Runs is null or 1)
+            options = options with { DataDir = Path.Combine(Simulation.SimulationCommand.OutDir(options), "data") };
         if (CommandLine.CheckPaths(options) is { } badPath)
         {
             Console.Error.WriteLine($"error: {badPath}");
             return 2;
         }
+        if (options.SimulateHours != null && options.Runs > 1) return Simulation.SimulationCommand.RunMany(options);
         if (options.DataDir != null) DataPaths.PersistentDataPath = options.DataDir;
-        using var console = Log.AddSink(new ConsoleLogSink());
+        // A simulation's terminal shows its progress bar; only problems go to the console beside it.
+        using var console = Log.AddSink(options.SimulateHours != null ? new Simulation.ProblemConsoleLogSink() : (ILogSink)new ConsoleLogSink());
         IDisposable? file = null;
         string dataFolder = options.DataDir ?? DataPaths.DefaultPersistentPath();
         try
@@ -59,6 +64,7 @@ public static class Program
             if (options.ExportSave != null) return ExportSave(options.ExportSave);
             if (options.ImportSave != null) return ImportSave(options.ImportSave);
             using var signals = QuitSignals.Install();
+            if (options.SimulateHours != null) return Simulation.SimulationCommand.RunOne(options);
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
     }

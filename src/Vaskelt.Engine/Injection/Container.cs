@@ -34,6 +34,9 @@ public sealed class Container
     private readonly Dictionary<Type, List<Binding>> _byType = [];
     private readonly Dictionary<Type, int> _priorities = [];
     private readonly List<ComponentPoolBase> _pools = [];
+
+    /// <summary>Every pool this container made, for reports of their sizes.</summary>
+    public IReadOnlyList<ComponentPoolBase> Pools => _pools;
     private readonly Dictionary<string, SceneObject> _groups = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<object, object> _injected = [];
     private readonly HashSet<object> _initialized = new(ReferenceEqualityComparer.Instance);

@@ -104,23 +104,39 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends to a log file from a background thread so the frame never waits on the disk.</summary>
+/// <summary>
+/// Appends to a log file from a background thread so the frame never waits on the disk. When the file passes
+/// <see cref="MaxBytes"/> it becomes "NAME.1" (replacing the one before) and a new file starts, so a game left
+/// running for days keeps at most twice that on disk.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
+
     private readonly BlockingCollection<string> _queue = new(new ConcurrentQueue<string>(), 4096);
     private readonly Thread _writer;
-    private readonly StreamWriter _stream;
+    private StreamWriter _stream;
+    private long _bytes;
 
     public string Path { get; }
+    public long MaxBytes { get; }
 
-    public FileLogSink(string path)
+    /// <summary>The file the log moves to when it is full.</summary>
+    public string PreviousPath => Path + ".1";
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
         Path = path;
+        MaxBytes = Math.Max(1024, maxBytes);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        _stream = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
+        _stream = Open(FileMode.Append);
+        _bytes = _stream.BaseStream.Length;
         _writer = new Thread(Run) { IsBackground = true, Name = "log writer" };
         _writer.Start();
     }
+
+    private StreamWriter Open(FileMode mode) =>
+        new(new FileStream(Path, mode, FileAccess.Write, FileShare.Read | FileShare.Delete)) { AutoFlush = false };
 
     public void Write(in LogEntry entry)
     {
@@ -133,9 +149,28 @@ public sealed class FileLogSink : ILogSink, IDisposable
         foreach (var line in _queue.GetConsumingEnumerable())
         {
             _stream.WriteLine(line);
-            if (_queue.Count == 0) _stream.Flush();
+            _bytes += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+            if (_bytes >= MaxBytes) Rotate();
+            else if (_queue.Count == 0) _stream.Flush();
         }
         _stream.Flush();
+    }
+
+    private void Rotate()
+    {
+        _stream.Dispose();
+        try
+        {
+            File.Move(Path, PreviousPath, overwrite: true);
+            _stream = Open(FileMode.Append);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The old file cannot be moved aside: start this one again rather than let it grow.
+            try { _stream = Open(FileMode.Create); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { _stream = StreamWriter.Null; }
+        }
+        _bytes = 0;
     }
 
     public void Dispose()

@@ -76,6 +76,8 @@ public sealed class ChallengesController : Component
     private DateTime Now => World.Clock.Now;
 
     private static DateTime Unpack(long value) => SavedDateTime.UnpackLocal(value);
+
+    private static DateTime Earlier(DateTime a, DateTime b) => a < b ? a : b;
     private static long Pack(DateTime time) => SavedDateTime.Pack(time);
     private static bool IsSet(long value) => SavedDateTime.IsSet(value);
 
@@ -152,11 +154,12 @@ public sealed class ChallengesController : Component
         else if (IsSet(available))
         {
             TryStartChallengeForRandomLocation();
-            StartAvailabilityTimer(Unpack(available));
+            // A clock set back while away puts the saved end further ahead than a whole offer lasts.
+            StartAvailabilityTimer(Earlier(Unpack(available), now + TimeSpan.FromMinutes(Balance.ChallengeAvailabilityTimeMinutes)));
         }
         else if (IsSet(cooldownEnd))
         {
-            if (Unpack(cooldownEnd) > now) StartCooldownTimer(Unpack(cooldownEnd));
+            if (Unpack(cooldownEnd) > now) StartCooldownTimer(Earlier(Unpack(cooldownEnd), now + cooldown));
             else PortfolioManager.ChallengeCooldownEndTime = SavedDateTime.NotSet;
         }
         else OnLocationChanged();

@@ -50,7 +50,7 @@ public class BalanceRulesTests
         { nameof(LocationsBalanceConfig), SetCell(3, "Modificator", "-5"), "LocationsBalanceConfig.tsv line 3, Modificator: \"-5\" is outside" },
         { nameof(LocationsBalanceConfig), SetCell(4, "RewardModificator", "1e40"), "line 4, RewardModificator: \"1e40\" is not a valid finite number" },
         { nameof(LocationsBalanceConfig), SetCell(2, "LocationPrice", "-100"), "line 2, LocationPrice: \"-100\" is not a whole amount" },
-        { nameof(LocationsBalanceConfig), SetCell(5, "OpeningLevel", "2"), "line 5, OpeningLevel: \"2\" must be at least 8 of the row before" },
+        { nameof(LocationsBalanceConfig), SetCell(5, "OpeningLevel", "2"), "line 5, OpeningLevel: \"2\" must be at least 6 of the row before" },
         { nameof(LocationsBalanceConfig), SetCell(3, "LocationName", "Desert"), "line 3, LocationName: \"Desert\" is already used on line 2" },
         { nameof(LocationsBalanceConfig), SetCell(3, "Durability", "NaN"), "line 3, Durability: \"NaN\" is not a valid finite number" },
         { nameof(LocationProgressBalanceConfig), SetCell(4, "LocationLevel", "20"), "line 4, LocationLevel: \"20\" must be above 25 of the row before" },

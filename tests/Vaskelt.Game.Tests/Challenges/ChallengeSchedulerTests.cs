@@ -257,6 +257,9 @@ public class ChallengeSchedulerTests
     [InlineData("cooldown ends in two hours", 2.0, null, null, State.Cooldown, 2.0)]
     [InlineData("cooldown ended", -0.5, null, null, State.Available, null)]
     [InlineData("challenge ended a day ago", null, null, -24.0, State.Available, null)]
+    // The clock was set back a day while the game was closed: no wait grows past its whole length.
+    [InlineData("clock set back a day in a cooldown", 31.0, null, null, State.Cooldown, 8.0)]
+    [InlineData("clock set back a day during an offer", null, 24.1, null, State.Available, null)]
     public void A_restart_picks_the_cycle_up_from_the_saved_end_moments(string _, double? cooldown, double? available, double? active,
         State expected, double? cooldownLeft)
     {

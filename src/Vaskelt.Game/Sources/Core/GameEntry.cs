@@ -19,6 +19,9 @@ public sealed record GameLaunchOptions
     /// <summary>No window: nothing is drawn or heard, frames advance a fixed step.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>The seed of a headless run's randomness; null takes <see cref="GameEntry.HeadlessSeed"/>.</summary>
+    public int? Seed { get; init; }
+
     /// <summary>The locale a first start takes its language from; null asks the system.</summary>
     public string? SystemLocale { get; init; }
 
@@ -48,8 +51,9 @@ public static class GameEntry
         Log.Info($"Vaskelt {LoadingScreenController.ApplicationVersion} starting.");
         if (options.Headless)
         {
-            GameRandom.Seed(HeadlessSeed);
-            CollectionUtils.SeedShuffle(HeadlessSeed);
+            int seed = options.Seed ?? HeadlessSeed;
+            GameRandom.Seed(seed);
+            CollectionUtils.SeedShuffle(seed);
         }
         LanguageAtStart.Apply(options.SystemLocale, options.Language);
         GameLayers.Define();

@@ -91,6 +91,17 @@ public sealed class SponsorVideoProvider : ISponsorVideoProvider, IFrameSystem
     public bool IsRewardedReady(string unitId) =>
         IsInitialized && _units.TryGetValue(unitId, out var unit) && unit.State == UnitState.Ready;
 
+    /// <summary>A video is on screen now (it covers the game).</summary>
+    public bool IsShowingVideo
+    {
+        get
+        {
+            foreach (var unit in _units.Values)
+                if (unit.State == UnitState.Showing) return true;
+            return false;
+        }
+    }
+
     public void ShowRewarded(string unitId, string placement)
     {
         var unit = UnitOf(unitId);

@@ -254,6 +254,22 @@ public static class PortfolioManager
     public static void Load() => (Volatile.Read(ref _file) ?? SaveFile).Load(restoreBackups: true);
 
     /// <summary>
+    /// Forgets the progress in memory and reads the save file again, as a new process would: a game that
+    /// was closed inside a run (the balance simulator) opens again on what it wrote. The last write lands first.
+    /// </summary>
+    public static void Reopen()
+    {
+        lock (Gate)
+        {
+            _file?.Retire();
+            Preferences.Reload();
+            var file = new PortfolioSaveFile(new PortfolioState(), new PortfolioOptions());
+            _file = file;
+            file.Load(restoreBackups: true);
+        }
+    }
+
+    /// <summary>
     /// Requests a save. The text is taken now; a background thread writes it. While a write runs, the request
     /// waits for the next frame (several waiting requests are served by one write of the latest state).
     /// </summary>
