@@ -166,6 +166,22 @@ public class WeaponRulesTests
         Assert.True(Vector3.Distance(before, explodedAt!.Value) < 1.5f);
     }
 
+    [Fact]
+    public void A_missile_circling_a_target_it_cannot_close_on_goes_off_and_returns_to_its_pool()
+    {
+        using var f = new CombatFixture();
+        // Abeam at 3.2 m: inside the turning circle and outside the proximity distance, so it would circle for ever.
+        var target = f.Target(new Vector3(3.2f, 0, 0));
+        var pool = f.Track.Container.Resolve<RocketWeapon.MissilePool>();
+        var missile = pool.Spawn();
+        missile.Transform.SetPositionAndRotation(new Vector3(0, 2, 0), Quaternion.Identity);
+        missile.GrabTarget(target.Transform);
+        int steps = 0;
+        while (missile.IsSpawned && steps < 60 * 20) { f.Track.RunSteps(1); steps++; }
+        Assert.False(missile.IsSpawned, "still flying after 20 s");
+        Assert.InRange(steps / 60f, 0f, Missile.MaxFlightSeconds + 0.1f);
+    }
+
     public static TheoryData<float, Vector3> ParabolaCases => new()
     {
         { 0f, new Vector3(0, 1, 0) },

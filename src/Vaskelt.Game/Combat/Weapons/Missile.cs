@@ -11,6 +11,10 @@ public sealed class Missile : BaseBomb
     public const float MinimumHeight = 1f;
     public const float ProximityDistance = 3f;
 
+    // Its turning circle (speed / turn rate, 3.7 m at the defaults) is wider than the proximity distance, so a
+    // missile can circle a target for ever and never come back to the pool: past this it goes off where it is.
+    public const float MaxFlightSeconds = 8f;
+
     public Transform? _targetTransform;
     public Rigidbody _rigidbody = null!;
     public float _missileSpeed = 22f;
@@ -18,6 +22,7 @@ public sealed class Missile : BaseBomb
     public ParticleSystem? _activeEffect;
     public bool _ignoreTower;
     public SignalBus? _signalBus;
+    private float _flightSeconds;
 
     public Rigidbody RigidBody => _rigidbody;
 
@@ -28,6 +33,7 @@ public sealed class Missile : BaseBomb
         _targetsLayerMask = (1 << GameLayers.Vehicles) | (1 << GameLayers.Zombie) | (1 << GameLayers.Tower);
         _activeEffect?.Play();
         _targetTransform = target;
+        _flightSeconds = 0f;
     }
 
     public void SetTowerIgnorance() => _ignoreTower = true;
@@ -51,7 +57,8 @@ public sealed class Missile : BaseBomb
     {
         if (_targetTransform == null) return;
         var target = _targetTransform;
-        if (!target.SceneObject.ActiveInHierarchy)
+        _flightSeconds += World.Time.FixedDeltaTime;
+        if (!target.SceneObject.ActiveInHierarchy || _flightSeconds >= MaxFlightSeconds)
         {
             Explode();
             return;
