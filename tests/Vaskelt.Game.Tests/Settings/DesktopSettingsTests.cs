@@ -62,6 +62,32 @@ public class DesktopSettingsTests
     }
 
     [Fact]
+    public void A_window_mode_flipped_outside_the_settings_is_stored_and_shown_but_a_fullscreen_start_is_not_stored()
+    {
+        using var g = new SettingsGame();
+        var display = g.Game.Resolve<IDisplayControl>();
+        var w = g.OpenSettings();
+        Assert.Equal("In a window", w._windowModeText!.Text);
+
+        // F11: the window goes fullscreen without the settings' doing.
+        display.Fullscreen = true;
+        g.Step();
+        Assert.Equal("fullscreen", Preferences.GetString(DesktopSettings.WINDOW_MODE_KEY));
+        Assert.Equal("Fullscreen", w._windowModeText.Text);
+        display.Fullscreen = false;
+        g.Step();
+        Assert.Equal("window", Preferences.GetString(DesktopSettings.WINDOW_MODE_KEY));
+        Assert.Equal("In a window", w._windowModeText.Text);
+
+        // A run started fullscreen (--fullscreen) is not a choice of the player's: nothing is stored for it.
+        Preferences.DeleteKey(DesktopSettings.WINDOW_MODE_KEY);
+        display.Fullscreen = true;
+        g.Desktop.ApplyStored();
+        g.Step(3);
+        Assert.False(Preferences.HasKey(DesktopSettings.WINDOW_MODE_KEY));
+    }
+
+    [Fact]
     public void A_stored_value_that_makes_no_sense_gets_one_line_and_its_default()
     {
         using var g = new SettingsGame($$"""
