@@ -4,6 +4,7 @@ using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Input;
 using Vaskelt.Engine.Logging;
 using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.UI;
 
 /// <summary>
 /// Creates, shows, finds and hides the interface elements. The open ones are kept in the window stack in
@@ -128,7 +129,35 @@ public sealed class UiManager : Component
     }
 
     // A switch made by a click lands after this frame's OnFrame: the late frame catches it before drawing.
-    protected override void OnLateFrame() => RefreshTextsIfStale();
+    protected override void OnLateFrame()
+    {
+        RefreshTextsIfStale();
+        FitWidestPanels();
+    }
+
+    /// <summary>Side margin kept beside the widest open panel, in canvas units.</summary>
+    public const float PanelSideMargin = 40f;
+
+    /// <summary>
+    /// Each window canvas keeps its widest open panel on screen: a wide window (the collection) in a
+    /// narrow or square screen, or at a large interface size, draws its canvas smaller.
+    /// </summary>
+    private void FitWidestPanels()
+    {
+        for (int c = 0; c < _transforms.Length; c++)
+        {
+            if (_transforms[c]?.GetComponent<Canvas>() is not { } canvas) continue;
+            float widest = 0f;
+            for (int i = 0; i < _windowsStack.Count; i++)
+            {
+                var element = _windowsStack[i];
+                if (element.IsDestroyed || element.Transform.Parent?.SceneObject != _transforms[c]) continue;
+                if (element.Transform.Find("Panel")?.SceneObject.GetComponent<RectTransform>() is { } panel)
+                    widest = Math.Max(widest, panel.SizeDelta.X);
+            }
+            canvas.FitWidth = widest > 0f ? widest + 2 * PanelSideMargin : 0f;
+        }
+    }
 
     private int _seenLanguage = Vaskelt.Engine.Localization.Localization.Revision;
     private int _seenNotation = Sources.Utils.NumericsExtensions.NotationRevision;
