@@ -84,6 +84,37 @@ public class HudScaleLayoutTests
         Assert.True(canvas.ScaleFactor > 1.35f);
     }
 
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_collection_and_the_settings_fit_the_window_at_the_largest_interface_size(int width, int height)
+    {
+        using var game = new HeadlessGame();
+        var registry = RenderRegistry.Of(game.World);
+        registry.ScreenSize = new Vector2(width, height);
+        registry.InterfaceScale = 1.5f;
+        var ui = game.Resolve<UiManager>();
+        game.Resolve<HUDController>().CollectionButton.Click();
+        game.Run(0.5f);
+        var collection = ui.GetWindow<Sources.GraphicInterface.Setupable.CollectionsWindow>()!;
+        AssertInside(collection, width, height);
+
+        // Once the wide window is gone, its width no longer holds the canvas small.
+        ui.Hide(collection);
+        game.Resolve<HUDController>()._settingsButton.Click();
+        game.Run(0.5f);
+        var settings = ui.GetWindow<Sources.GraphicInterface.Setupable.SettingsWindow>()!;
+        AssertInside(settings, width, height);
+        var canvas = settings.GetComponent<RectTransform>()!.Canvas!;
+        Assert.InRange(canvas.FitWidth, 1f, 1400f);
+    }
+
+    private static void AssertInside(AbstractUiElement window, int width, int height)
+    {
+        var r = ScreenRect(window.Transform.Find("Panel")!.SceneObject);
+        Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f,
+            $"{window.GetType().Name} at {r} in {width}x{height}");
+    }
+
     private static bool Overlap(Rect a, Rect b) =>
         a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
 

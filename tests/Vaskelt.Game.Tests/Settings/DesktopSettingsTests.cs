@@ -169,7 +169,7 @@ public class DesktopSettingsTests
     }
 
     [Fact]
-    public void The_interface_size_scales_the_display_fully_and_windows_only_as_far_as_they_fit()
+    public void The_interface_size_scales_the_display_and_the_windows_only_as_far_as_they_fit()
     {
         using var g = new SettingsGame();
         var registry = RenderRegistry.Of(g.Game.World);
@@ -183,7 +183,10 @@ public class DesktopSettingsTests
         Assert.Equal(windowBase * 0.8f, windows.ScaleFactorFor(screen), 4);
         g.Desktop.SetInterfaceScale(150);
         Assert.Equal(1.5f, registry.InterfaceScale);
-        Assert.Equal(hudBase * 1.5f, hud.ScaleFactorFor(screen), 4);
+        // The display stops where its right-hand column still fits from top to bottom.
+        Assert.Equal(720f / global::Content.Hud.HudReflow.FitHeight, hud.ScaleFactorFor(screen), 4);
+        // A taller screen lets it grow until the top row fills the width.
+        Assert.Equal(1280f / global::Content.Hud.HudReflow.FitWidth, hud.ScaleFactorFor(new Vector2(1280, 1024)), 4);
         // The tallest window still fits the screen.
         Assert.Equal(720f / UiManagerFactory.WindowFitHeight, windows.ScaleFactorFor(screen), 4);
         g.Desktop.SetInterfaceScale(10);
