@@ -703,7 +703,7 @@ public sealed class HudReflow : Component
         Set(_locationBlock, new Vector2(blockCentre - w / 2f, -BlockBottom));
 
         // Location row: beside the panel while it fits, else above it.
-        RowAbovePanel = Margin + RowWidth + RowGap > blockCentre - BlockHalf;
+        RowAbovePanel = Margin + RowWidth + RowGap > blockCentre - BlockHalf + 0.5f;
         Set(_locationRow, RowAbovePanel
             ? new Vector2(LeftButtonsRight + Gap, -(BlockBottom + BlockHeight + RowGap))
             : new Vector2(Margin, -RowBottom));
