@@ -22,6 +22,26 @@ public class UITests
         Assert.Equal(expected, canvas.ScaleFactorFor(new Vector2(w, h)), 4);
     }
 
+    [Theory]
+    // screen W, H, interface size, fit height, fit width, expected scale (match 0.5, 1920×1080 design)
+    [InlineData(1920, 1080, 1.5f, 0f, 0f, 1.5f)]
+    [InlineData(1920, 1080, 1.5f, 1040f, 0f, 1080f / 1040f)]
+    [InlineData(1920, 1080, 1f, 1040f, 0f, 1f)]
+    [InlineData(1920, 1080, 1f, 1200f, 0f, 0.9f)]
+    [InlineData(1920, 1080, 1f, 0f, 2000f, 0.96f)]
+    [InlineData(1920, 1080, 1.5f, 1040f, 1880f, 1920f / 1880f)]
+    [InlineData(1920, 1080, 0.8f, 1040f, 1880f, 0.8f)]
+    public void A_fit_stops_the_interface_size_where_the_content_fills_the_screen_and_shrinks_it_to_fit(
+        float w, float h, float user, float fitHeight, float fitWidth, float expected)
+    {
+        var (world, scene) = TestWorlds.New();
+        RenderRegistry.Of(world).InterfaceScale = user;
+        var canvas = scene.CreateObject("ui").AddComponent<Canvas>();
+        canvas.FitHeight = fitHeight;
+        canvas.FitWidth = fitWidth;
+        Assert.Equal(expected, canvas.ScaleFactorFor(new Vector2(w, h)), 4);
+    }
+
     public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, Rect> Layouts => new()
     {
         // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta -> rect in a 1920×1080 parent

@@ -46,9 +46,13 @@ public sealed class Canvas : Component, IRegistryItem
 
     /// <summary>
     /// Screen space: canvas units that must stay on screen from top to bottom whatever the player's
-    /// interface size (a window's panel); 0 for none.
+    /// interface size (a window's panel); 0 for none. A larger interface stops growing there, and a screen
+    /// too short for it draws the canvas smaller.
     /// </summary>
     public float FitHeight { get; set; }
+
+    /// <summary>Screen space: as <see cref="FitHeight"/>, from side to side; 0 for none.</summary>
+    public float FitWidth { get; set; }
 
     /// <summary>World space: always turned to the camera (true) or seen along its own rotation, foreshortened (false).</summary>
     public bool FaceCamera { get; set; } = true;
@@ -91,7 +95,8 @@ public sealed class Canvas : Component, IRegistryItem
         float scale = MathF.Pow(2f, logW + (logH - logW) * match);
         float scaled = scale * user;
         // A larger interface must not push a window's panel off the screen; it grows only as far as it fits.
-        if (FitHeight > 0f && user > 1f) scaled = MathF.Max(scale, MathF.Min(scaled, screen.Y / FitHeight));
+        if (FitHeight > 0f) scaled = MathF.Min(scaled, screen.Y / FitHeight);
+        if (FitWidth > 0f) scaled = MathF.Min(scaled, screen.X / FitWidth);
         return scaled;
     }
 

@@ -54,7 +54,9 @@ public sealed class ChallengeGoalCounter : Component
 
     private void OnChallengeActiveStateChanged(ChallengeStateChangedSignal signal)
     {
-        bool active = signal.State == ChallengesController.ChallengeState.Active;
+        // Only a challenge of the schedule has a goal and a clock; the developer's target view runs one without.
+        bool active = signal.State == ChallengesController.ChallengeState.Active
+            && _challenges.CurrentChallenge is { } running && _challenges.Challenges.Contains(running);
         SceneObject.SetActive(active);
         if (active) ResetLabels();
         else OverrideSortingCanvas(false);

@@ -1,9 +1,11 @@
+using System.Numerics;
 using Sources.Game;
 using Sources.GraphicInterface;
 using Vaskelt.Engine.Injection;
 using Vaskelt.Engine.Input;
 using Vaskelt.Engine.Logging;
 using Vaskelt.Engine.Scenes;
+using Vaskelt.Engine.UI;
 
 /// <summary>
 /// Creates, shows, finds and hides the interface elements. The open ones are kept in the window stack in
@@ -128,7 +130,73 @@ public sealed class UiManager : Component
     }
 
     // A switch made by a click lands after this frame's OnFrame: the late frame catches it before drawing.
-    protected override void OnLateFrame() => RefreshTextsIfStale();
+    protected override void OnLateFrame()
+    {
+        RefreshTextsIfStale();
+        FitWidestPanels();
+    }
+
+    /// <summary>Margin kept round the largest open panel, in canvas units.</summary>
+    public const float PanelMargin = 16f;
+
+    // Each panel's full size (ribbon, close button and shadow included), measured once: the layouts are fixed.
+    private readonly Dictionary<AbstractUiElement, Vector2> _panelExtents = [];
+
+    /// <summary>
+    /// Each window canvas keeps its largest open panel on screen: a wide window (the collection) in a
+    /// narrow or square screen, or at a large interface size, draws its canvas smaller. With none open
+    /// the canvas stops growing where the tallest window still fits.
+    /// </summary>
+    private void FitWidestPanels()
+    {
+        for (int c = 0; c < _transforms.Length; c++)
+        {
+            if (_transforms[c]?.GetComponent<Canvas>() is not { } canvas) continue;
+            var largest = Vector2.Zero;
+            for (int i = 0; i < _windowsStack.Count; i++)
+            {
+                var element = _windowsStack[i];
+                if (element.IsDestroyed || element.Transform.Parent?.SceneObject != _transforms[c]) continue;
+                if (!_panelExtents.TryGetValue(element, out var extent))
+                {
+                    extent = element.Transform.Find("Panel") is { } panel ? Extent(panel.SceneObject) : Vector2.Zero;
+                    _panelExtents[element] = extent;
+                }
+                largest = Vector2.Max(largest, extent);
+            }
+            canvas.FitWidth = largest.X > 0f ? largest.X + 2 * PanelMargin : 0f;
+            canvas.FitHeight = Math.Max(Content.Windows.UiManagerFactory.WindowFitHeight, largest.Y > 0f ? largest.Y + 2 * PanelMargin : 0f);
+        }
+        if (_panelExtents.Count > _windowsStack.Count)
+            foreach (var gone in _panelExtents.Keys.Where(e => !_windowsStack.Contains(e)).ToList()) _panelExtents.Remove(gone);
+    }
+
+    /// <summary>The panel with every picture and text on it, in canvas units.</summary>
+    private static Vector2 Extent(SceneObject panel)
+    {
+        var own = panel.GetComponent<RectTransform>();
+        if (own == null) return Vector2.Zero;
+        var rect = own.CanvasRect;
+        Vector2 min = rect.Position, max = rect.Position + rect.Size;
+        Grow(panel, ref min, ref max);
+        return max - min;
+    }
+
+    private static void Grow(SceneObject o, ref Vector2 min, ref Vector2 max)
+    {
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.GetComponent<Graphic>() != null && child.GetComponent<RectTransform>() is { } r)
+            {
+                var cr = r.CanvasRect;
+                min = Vector2.Min(min, cr.Position);
+                max = Vector2.Max(max, cr.Position + cr.Size);
+            }
+            Grow(child, ref min, ref max);
+        }
+    }
 
     private int _seenLanguage = Vaskelt.Engine.Localization.Localization.Revision;
     private int _seenNotation = Sources.Utils.NumericsExtensions.NotationRevision;

@@ -33,7 +33,8 @@ public class OverviewFramingTests
         f.Step(2);
         var hud = f.Ui.HUDCanvas!.Transform.Find("HUD")!;
         var rects = new List<(string, Rect)>();
-        foreach (var child in hud.Children)
+        // The money and the stars hang in a column of their own.
+        foreach (var child in hud.Children.Concat(hud.Find("TopColumn")!.Children))
         {
             var rect = child.SceneObject.GetComponent<RectTransform>();
             if (rect == null || !Blocks.Contains(child.SceneObject.Name)) continue;

@@ -25,6 +25,8 @@ public class ChallengeTargetsInGameTests
         Assert.Equal(showcase.ActiveZombies.Count, showcase.ZombiesSpawned - showcase.ZombiesDied);
         Assert.True(pool.ActiveCount <= showcase.ActiveZombies.Count + 24);
         Assert.Equal(45, pool.TotalCount);
+        // No challenge of the schedule runs, so the display shows no goal counter.
+        Assert.False(game.Resolve<Sources.GraphicInterface.HUDController>()._challengeGoalCounter!.SceneObject.ActiveSelf);
         foreach (var zombie in showcase.ActiveZombies)
         {
             Assert.True(zombie.IsAlive);

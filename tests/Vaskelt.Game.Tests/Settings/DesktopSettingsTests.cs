@@ -62,6 +62,32 @@ public class DesktopSettingsTests
     }
 
     [Fact]
+    public void A_window_mode_flipped_outside_the_settings_is_stored_and_shown_but_a_fullscreen_start_is_not_stored()
+    {
+        using var g = new SettingsGame();
+        var display = g.Game.Resolve<IDisplayControl>();
+        var w = g.OpenSettings();
+        Assert.Equal("In a window", w._windowModeText!.Text);
+
+        // F11: the window goes fullscreen without the settings' doing.
+        display.Fullscreen = true;
+        g.Step();
+        Assert.Equal("fullscreen", Preferences.GetString(DesktopSettings.WINDOW_MODE_KEY));
+        Assert.Equal("Fullscreen", w._windowModeText.Text);
+        display.Fullscreen = false;
+        g.Step();
+        Assert.Equal("window", Preferences.GetString(DesktopSettings.WINDOW_MODE_KEY));
+        Assert.Equal("In a window", w._windowModeText.Text);
+
+        // A run started fullscreen (--fullscreen) is not a choice of the player's: nothing is stored for it.
+        Preferences.DeleteKey(DesktopSettings.WINDOW_MODE_KEY);
+        display.Fullscreen = true;
+        g.Desktop.ApplyStored();
+        g.Step(3);
+        Assert.False(Preferences.HasKey(DesktopSettings.WINDOW_MODE_KEY));
+    }
+
+    [Fact]
     public void A_stored_value_that_makes_no_sense_gets_one_line_and_its_default()
     {
         using var g = new SettingsGame($$"""
@@ -143,7 +169,7 @@ public class DesktopSettingsTests
     }
 
     [Fact]
-    public void The_interface_size_scales_the_display_fully_and_windows_only_as_far_as_they_fit()
+    public void The_interface_size_scales_the_display_and_the_windows_only_as_far_as_they_fit()
     {
         using var g = new SettingsGame();
         var registry = RenderRegistry.Of(g.Game.World);
@@ -157,7 +183,10 @@ public class DesktopSettingsTests
         Assert.Equal(windowBase * 0.8f, windows.ScaleFactorFor(screen), 4);
         g.Desktop.SetInterfaceScale(150);
         Assert.Equal(1.5f, registry.InterfaceScale);
-        Assert.Equal(hudBase * 1.5f, hud.ScaleFactorFor(screen), 4);
+        // The display stops where its right-hand column still fits from top to bottom.
+        Assert.Equal(720f / global::Content.Hud.HudReflow.FitHeight, hud.ScaleFactorFor(screen), 4);
+        // A taller screen lets it grow until the top row fills the width.
+        Assert.Equal(1280f / global::Content.Hud.HudReflow.FitWidth, hud.ScaleFactorFor(new Vector2(1280, 1024)), 4);
         // The tallest window still fits the screen.
         Assert.Equal(720f / UiManagerFactory.WindowFitHeight, windows.ScaleFactorFor(screen), 4);
         g.Desktop.SetInterfaceScale(10);

@@ -5,6 +5,7 @@ using Sources.Game;
 using Sources.GraphicInterface.Elements;
 using Sources.GraphicInterface.Setupable;
 using Sources.GraphicInterface.Setups;
+using Sources.Utils;
 using Vaskelt.Engine.Localization;
 using Vaskelt.Game.Tests.Saves;
 
@@ -220,7 +221,7 @@ public class RewardWindowTests : IDisposable
         {
             CascadeBoosterType = CascadeBoosterType.Reward,
             CascadeBoostersInfo = new() { [CascadeBoosterType.Reward] = info },
-            CascadeRewardAmount = "3 K",
+            CascadeRewardAmount = 3000,
         }, CanvasType.BottomCanvas)!;
 
         Assert.Equal(description, w._description.Text);
@@ -231,6 +232,15 @@ public class RewardWindowTests : IDisposable
         var minute = Localization.Translate("MinuteShort");
         Assert.Equal(["1 x2 +2" + minute, "2 x3 +2.5" + minute, "3 x4 +3" + minute, "4 x5 +3" + minute],
             w._cascadeSections.Select(s => $"{s._stepNumberText.Text} {s._stepCoefficientText.Text} {s._stepTimeText.Text}"));
+
+        // The open offer follows a change of notation.
+        try
+        {
+            NumericsExtensions.Notation = NumberNotation.Scientific;
+            _f.Ui.RefreshTextsIfStale();
+            Assert.Equal("$3e3", w._cascadeReward.Text);
+        }
+        finally { NumericsExtensions.Notation = NumberNotation.Letters; }
     }
 
     [Theory]

@@ -29,15 +29,32 @@ public static class HudLayout
         var root = canvas.CreateChild("HUD");
         UiBuild.Rect(root).Stretch();
         var hud = root.AddComponent<HUDController>();
-        canvas.GetComponent<Canvas>()?.SceneObject.AddComponent<HudCanvasScaler>();
+        if (canvas.GetComponent<Canvas>() is { } hudCanvas)
+        {
+            hudCanvas.SceneObject.AddComponent<HudCanvasScaler>();
+            hudCanvas.FitHeight = HudReflow.FitHeight;
+            hudCanvas.FitWidth = HudReflow.FitWidth;
+        }
 
         BuildLevelBlock(root, hud, sprites);
-        BuildMoney(root, hud, sprites);
-        BuildProgressPanel(root, hud, sprites);
+        // Money and stars in one column, so the reflow moves them together.
+        var topColumn = root.CreateChild("TopColumn");
+        UiBuild.Rect(topColumn).Stretch();
+        BuildMoney(topColumn, hud, sprites);
+        BuildProgressPanel(topColumn, root, hud, sprites);
         BuildTopRight(root, hud, sprites);
         BuildLeftEdge(root, hud, sprites);
         BuildLocationBlock(root, hud, sprites);
         BuildOverlays(root, hud, sprites);
+
+        var reflow = root.AddComponent<HudReflow>();
+        reflow._topColumn = topColumn.GetComponent<RectTransform>()!;
+        reflow._goalCounter = hud._challengeGoalCounter!.GetComponent<RectTransform>()!;
+        reflow._boosterBlock = root.Transform.Find("BoosterOffers")!.SceneObject.GetComponent<RectTransform>()!;
+        reflow._collectionButton = hud._collectionWindowButton.SceneObject.GetComponent<RectTransform>()!;
+        reflow._challengeButton = hud._challengeButton!.SceneObject.GetComponent<RectTransform>()!;
+        reflow._locationRow = hud._locationButtonsRow!.GetComponent<RectTransform>()!;
+        reflow._locationBlock = root.Transform.Find("LocationBlock")!.SceneObject.GetComponent<RectTransform>()!;
 
         // After the controller, so its keys act on what the display showed this frame.
         var keys = root.AddComponent<HudKeyboardShortcuts>();
@@ -168,13 +185,13 @@ public static class HudLayout
         hud._moneyBoostEffect = boost.SceneObject;
     }
 
-    private static void BuildProgressPanel(SceneObject root, HUDController hud, SpriteManager sprites)
+    private static void BuildProgressPanel(SceneObject column, SceneObject root, HUDController hud, SpriteManager sprites)
     {
         const float centreY = 200f;
         var anim = root.CreateChild("StarAnimPosition");
         var animRect = UiBuild.Rect(anim).Place(Centre, Centre, new Vector2(0, -60), new Vector2(10));
 
-        var o = root.CreateChild("LocationProgressPanel");
+        var o = column.CreateChild("LocationProgressPanel");
         UiBuild.Rect(o).Place(TopCentre, Centre, new Vector2(0, centreY), new Vector2(520, 130));
         var group = o.AddComponent<CanvasGroup>();
         var panel = o.AddComponent<LocationProgressPanel>();
@@ -603,10 +620,103 @@ public sealed class HudCanvasScaler : Component
 {
     protected override void OnLateFrame()
     {
-        if (GetComponent<Canvas>() is not { } canvas) return;
+        if (GetComponent<Canvas>() is { } canvas) Match(canvas);
+    }
+
+    public static void Match(Canvas canvas)
+    {
         var screen = canvas.ScreenSize;
         if (screen.X <= 0 || screen.Y <= 0) return;
         var design = canvas.ReferenceResolution;
         canvas.MatchWidthOrHeight = screen.X / screen.Y >= design.X / design.Y ? 1f : 0f;
+    }
+}
+
+/// <summary>
+/// Moves the display's blocks as the canvas narrows (a large interface size, a small or square window), so
+/// that none covers another: the money and stars keep clear of the level block and the gear, the boosters
+/// hang under the camera button, the upgrade panel keeps clear of the boosters, and when the location row
+/// no longer fits beside the upgrade panel it sits above it, right of the collection and challenge buttons.
+/// Figures are the layout's own, in canvas units, y downwards.
+/// </summary>
+public sealed class HudReflow : Component
+{
+    /// <summary>
+    /// Canvas units the display needs from top to bottom: the gear, the camera and the four boosters one
+    /// above the other. A larger interface size stops growing there.
+    /// </summary>
+    public const float FitHeight = 780f;
+
+    /// <summary>Canvas units the top row needs across: the level block, the money with its booster mark, the gear.</summary>
+    public const float FitWidth = 1330f;
+
+    private const float Margin = 28f, Gap = 12f;
+    // The level block's right end is the experience booster mark on the end of the bar.
+    private const float LevelBlockRight = 28f + 520f + 48f;
+    // The column is 520 wide; the cascade mark on the money panel reaches 296 right of the centre.
+    private const float TopColumnLeft = 260f, TopColumnRight = 296f, RightButtonsWidth = 28f + 112f;
+    // With the number badge on its lower corner.
+    private const float CameraBottom = 150f + 112f + 17f;
+    // The cascade button's alert mark stands 14 above the block.
+    private const float BoosterWidth = 150f, BoosterHalfHeight = 235f, BoosterOverhang = 14f;
+    private const float GoalCounterY = 290f;
+    private const float LeftButtonsRight = 28f + 62f + 70f, LeftButtonsTop = -142f, LeftButtonsBottom = 155f, LevelBlockBottom = 192f;
+    private const float BlockHalf = 500f, BlockHeight = 196f, BlockBottom = 20f;
+    private const float RowWidth = 5 * 80f + 4 * 6f, RowBottom = 24f, RowGap = 8f;
+
+    public RectTransform _topColumn = null!;
+    public RectTransform _goalCounter = null!;
+    public RectTransform _boosterBlock = null!;
+    public RectTransform _collectionButton = null!;
+    public RectTransform _challengeButton = null!;
+    public RectTransform _locationRow = null!;
+    public RectTransform _locationBlock = null!;
+
+    /// <summary>Whether the location row sits above the upgrade panel instead of beside it.</summary>
+    public bool RowAbovePanel { get; private set; }
+
+    protected override void OnLateFrame()
+    {
+        if (GetComponentInParent<Canvas>() is not { } canvas) return;
+        HudCanvasScaler.Match(canvas);
+        var size = canvas.CanvasRectFor(canvas.ScreenSize).Size;
+        if (size.X <= 0 || size.Y <= 0) return;
+        Place(size.X, size.Y);
+    }
+
+    private void Place(float w, float h)
+    {
+        // Money and stars: centred, unless that runs into the level block or the gear.
+        float centre = Math.Max(Math.Min(w / 2f, w - RightButtonsWidth - Gap - TopColumnRight), LevelBlockRight + Gap + TopColumnLeft);
+        Set(_topColumn, new Vector2(centre - w / 2f, 0f));
+        Set(_goalCounter, new Vector2(centre - w / 2f, GoalCounterY));
+
+        // Boosters: centred on the right edge, but never over the camera button.
+        float boosterTop = Math.Max(h / 2f - BoosterHalfHeight, CameraBottom + RowGap + BoosterOverhang);
+        Set(_boosterBlock, new Vector2(-Margin, boosterTop + BoosterHalfHeight - h / 2f));
+
+        // Upgrade panel: centred; pushed left of the boosters when they reach down to it.
+        float blockTop = h - BlockBottom - BlockHeight;
+        float blockCentre = w / 2f;
+        if (boosterTop + 2 * BoosterHalfHeight + Gap > blockTop)
+            blockCentre = Math.Max(Math.Min(blockCentre, w - Margin - BoosterWidth - Gap - BlockHalf), Margin + BlockHalf);
+        Set(_locationBlock, new Vector2(blockCentre - w / 2f, -BlockBottom));
+
+        // Location row: beside the panel while it fits, else above it.
+        RowAbovePanel = Margin + RowWidth + RowGap > blockCentre - BlockHalf + 0.5f;
+        Set(_locationRow, RowAbovePanel
+            ? new Vector2(LeftButtonsRight + Gap, -(BlockBottom + BlockHeight + RowGap))
+            : new Vector2(Margin, -RowBottom));
+
+        // Collection and challenge buttons: centred on the left edge, raised when the panel reaches them.
+        float shift = Math.Min(0f, blockTop - Gap - (h / 2f + LeftButtonsBottom));
+        shift = Math.Max(shift, LevelBlockBottom + Gap - (h / 2f + LeftButtonsTop));
+        Set(_collectionButton, new Vector2(Margin, -80f + shift));
+        Set(_challengeButton, new Vector2(Margin, 80f + shift));
+    }
+
+    private static void Set(RectTransform rect, Vector2 position)
+    {
+        if (rect.AnchoredPosition != position) rect.AnchoredPosition = position;
     }
 }

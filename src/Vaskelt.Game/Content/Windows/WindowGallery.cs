@@ -218,7 +218,7 @@ public sealed class WindowGallery
             {
                 CascadeBoosterType = CascadeBoosterType.Reward,
                 CascadeBoostersInfo = new() { [CascadeBoosterType.Reward] = info },
-                CascadeRewardAmount = "12,5 K",
+                CascadeRewardAmount = 12_500,
             };
         }
     }

@@ -194,7 +194,7 @@ public sealed class BoostersManager : IInitializable, IFrameSystem, IDisposable
         {
             CascadeBoosterType = type,
             CascadeBoostersInfo = CascadeBoostersInfo,
-            CascadeRewardAmount = CascadeLumpSum(type).ToUIString(),
+            CascadeRewardAmount = CascadeLumpSum(type),
             OnClosed = applied => OnCascadeBoosterWindowClosed(type, applied),
         };
         _uiManager.Show<BoosterWindow>(setup, CanvasType.BottomCanvas);

@@ -72,6 +72,17 @@ public sealed class DesktopSettings : Component
         _display.FrameCap = FrameCap;
         // A window started with --fullscreen stays so; a stored fullscreen also fills the screen.
         if (fullscreen && !_display.Fullscreen) _display.Fullscreen = true;
+        _knownFullscreen = _display.Fullscreen;
+    }
+
+    // The mode last applied or stored: F11 flips the window behind the settings' back, and the flip is kept.
+    private bool _knownFullscreen;
+
+    protected override void OnFrame()
+    {
+        if (_display == null || _display.Fullscreen == _knownFullscreen) return;
+        _knownFullscreen = _display.Fullscreen;
+        Preferences.SetString(WINDOW_MODE_KEY, _knownFullscreen ? FullscreenValue : WindowValue);
     }
 
     /// <summary>Sets the effects' volume at once; <paramref name="store"/> keeps it (the end of a drag, not every step).</summary>
@@ -108,6 +119,7 @@ public sealed class DesktopSettings : Component
     public void SetFullscreen(bool fullscreen)
     {
         _display.Fullscreen = fullscreen;
+        _knownFullscreen = fullscreen;
         Preferences.SetString(WINDOW_MODE_KEY, fullscreen ? FullscreenValue : WindowValue);
     }
 

@@ -3,6 +3,7 @@ using Sources.Balance;
 using Sources.Game;
 using Sources.GraphicInterface.Elements;
 using Sources.GraphicInterface.Setups;
+using Sources.Utils;
 using Vaskelt.Engine.Localization;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.UI;
@@ -92,7 +93,7 @@ public sealed class BoosterWindow : VideoOfferWindow
             _description.Text = Localization.Translate(row.Description).Replace(DurationPlaceholder,
                 string.Format(CultureInfo.InvariantCulture, "{0}", info.CascadeSteps[k + 1].Duration), StringComparison.Ordinal);
         else _description.Text = Localization.Translate(row.RewardText);
-        _cascadeReward.Text = "$" + s.CascadeRewardAmount;
+        _cascadeReward.Text = "$" + s.CascadeRewardAmount.ToUIString();
         ShowIcon(_rewardBoosterIcon);
 
         if (info != null)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sources.Game;
 
 namespace Sources.GraphicInterface.Setups;
@@ -8,7 +9,8 @@ public sealed class BoosterWindowSetup : AbstractUiSetup
     public BoosterType BoosterType;
     public CascadeBoosterType CascadeBoosterType;
     public Dictionary<CascadeBoosterType, CascadeBoostersInfo>? CascadeBoostersInfo;
-    public string CascadeRewardAmount = "";
+    /// <summary>The lump sum; written when shown, so an open offer follows a change of notation.</summary>
+    public BigInteger CascadeRewardAmount;
 
     /// <summary>True when the player chose the video, false when the window was closed.</summary>
     public Action<bool>? OnClosed;
