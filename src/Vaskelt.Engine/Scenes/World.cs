@@ -113,7 +113,7 @@ public sealed class World
                 for (int i = 0; i < count; i++)
                 {
                     var c = _live[i];
-                    if (c is { Live: true, Started: true }) Guard(c, static x => x.OnPhysicsStep());
+                    if (c is { Live: true, Started: true } && (c.StepHooks & ComponentHooks.PhysicsStep) != 0) Guard(c, static x => x.OnPhysicsStep());
                 }
                 foreach (var system in _fixedSystems) system.OnFixedStep(this, Time.FixedDeltaTime);
                 FixedStepEnded?.Invoke(this);
@@ -129,7 +129,7 @@ public sealed class World
         for (int i = 0; i < liveCount; i++)
         {
             var c = _live[i];
-            if (c is { Live: true, Started: true }) Guard(c, static x => x.OnFrame());
+            if (c is { Live: true, Started: true } && (c.StepHooks & ComponentHooks.Frame) != 0) Guard(c, static x => x.OnFrame());
         }
 
         while (frameIndex < _frameSystems.Count) _frameSystems[frameIndex++].OnFrame(this);
@@ -138,7 +138,7 @@ public sealed class World
         for (int i = 0; i < liveCount; i++)
         {
             var c = _live[i];
-            if (c is { Live: true, Started: true }) Guard(c, static x => x.OnLateFrame());
+            if (c is { Live: true, Started: true } && (c.StepHooks & ComponentHooks.LateFrame) != 0) Guard(c, static x => x.OnLateFrame());
         }
 
         FlushDestroyed();
