@@ -26,7 +26,7 @@ public abstract class EffectRenderer : Component, IRegistryItem
     protected internal override void OnDisabled() => RenderRegistry.Of(World).Effects.Remove(this);
 
     /// <summary>Nothing will draw this world: an effect need not move its particles or points.</summary>
-    protected bool Unseen => _registry is { EffectsUnseen: true };
+    protected bool Unseen => _registry is { DrawsNothing: true };
 
     /// <summary>Writes this frame's triangles in world space.</summary>
     internal abstract void DrawEffect(EffectBatch batch, in EffectView view);
