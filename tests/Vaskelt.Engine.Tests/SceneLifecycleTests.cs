@@ -159,4 +159,34 @@ public class SceneLifecycleTests
         other.Transform.LocalRotation = Mathematics.MathUtil.Euler(0, 0, 70);
         Check("new parent turned");
     }
+
+    // Hooks inherited from a base, or a hook name hidden by an unrelated method, must still be called.
+    private class FrameBase : Component
+    {
+        public int Frames;
+        protected internal override void OnFrame() => Frames++;
+    }
+    private sealed class InheritsFrame : FrameBase { }
+    private sealed class HidesFrame : FrameBase
+    {
+        public int Late;
+        public void OnFrame(int unused) { }
+        protected internal override void OnLateFrame() => Late++;
+    }
+    private sealed class NoHooks : Component { }
+
+    [Fact]
+    public void Frame_hooks_reach_overrides_through_inheritance_and_skip_nothing_else()
+    {
+        var (world, scene) = NewWorld();
+        var inherited = scene.CreateObject("a").AddComponent<InheritsFrame>();
+        var hidden = scene.CreateObject("b").AddComponent<HidesFrame>();
+        scene.CreateObject("c").AddComponent<NoHooks>();
+        var recorder = scene.CreateObject("d").AddComponent<Recorder>();
+        world.Step(0.02f);
+        world.Step(0.02f);
+        Assert.Equal(2, inherited.Frames);
+        Assert.Equal((2, 2), (hidden.Frames, hidden.Late));
+        Assert.Equal(["created", "enabled", "started", "physics", "frame", "late", "physics", "frame", "late"], recorder.Calls);
+    }
 }

@@ -20,9 +20,15 @@ internal sealed class ShapeGrid
     private int _count;
     private int _mark;
 
+    // Two layouts of the same cells. Dense: a start index per cell, for grids with about as many entries as
+    // cells. Sparse: the entries as (cell, shape) keys in order, for a few bodies spread over a wide land, where
+    // clearing and summing every cell after every step cost more than the queries it served.
+    private bool _dense;
     private int[] _cellStart = new int[1];
     private int[] _cursor = [];
     private int[] _items = new int[64];
+    private long[] _keys = new long[64];
+    private int _keyCount;
     private int _nx, _nz;
     private float _minX, _minZ, _cell = MinCell;
 
@@ -93,6 +99,34 @@ internal sealed class ShapeGrid
         _nx = Math.Clamp((int)((maxX - minX) / _cell) + 1, 1, MaxCellsPerAxis + 1);
         _nz = Math.Clamp((int)((maxZ - minZ) / _cell) + 1, 1, MaxCellsPerAxis + 1);
         int cells = _nx * _nz;
+        int entries = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            Range(i, out int x0, out int z0, out int x1, out int z1);
+            entries += (x1 - x0 + 1) * (z1 - z0 + 1);
+        }
+        _dense = cells <= 4 * entries;
+        if (_dense) BuildDense(cells);
+        else BuildSparse(entries);
+    }
+
+    private void BuildSparse(int entries)
+    {
+        if (_keys.Length < entries) _keys = new long[Math.Max(entries, _keys.Length * 2)];
+        int n = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            Range(i, out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) _keys[n++] = ((long)(z * _nx + x) << 32) | (uint)i;
+        }
+        // Keys are unique, so the order within a cell is by shape, as in the dense layout.
+        Array.Sort(_keys, 0, n);
+        _keyCount = n;
+    }
+
+    private void BuildDense(int cells)
+    {
         if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
         if (_cursor.Length < cells) _cursor = new int[cells];
         Array.Clear(_cellStart, 0, cells + 1);
@@ -137,9 +171,10 @@ internal sealed class ShapeGrid
             for (int x = x0; x <= x1; x++)
             {
                 int cell = z * _nx + x;
-                for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
+                CellEntries(cell, out int from, out int to);
+                for (int k = from; k < to; k++)
                 {
-                    int i = _items[k];
+                    int i = Item(k);
                     if (_stamp[i] == mark) continue;
                     _stamp[i] = mark;
                     if (Overlaps(_boxes[i], box)) into.Add(i);
@@ -167,9 +202,10 @@ internal sealed class ShapeGrid
         while (true)
         {
             int cell = z * _nx + x;
-            for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
+            CellEntries(cell, out int from, out int to);
+            for (int k = from; k < to; k++)
             {
-                int i = _items[k];
+                int i = Item(k);
                 if (_stamp[i] == mark) continue;
                 _stamp[i] = mark;
                 if (RayMeets(_boxes[i], o, inverse, maxDistance)) into.Add(i);
@@ -189,6 +225,33 @@ internal sealed class ShapeGrid
                 nextZ += deltaZ;
             }
         }
+    }
+
+    private void CellEntries(int cell, out int from, out int to)
+    {
+        if (_dense)
+        {
+            from = _cellStart[cell];
+            to = _cellStart[cell + 1];
+            return;
+        }
+        from = LowerBound((long)cell << 32);
+        to = from;
+        while (to < _keyCount && (int)(_keys[to] >> 32) == cell) to++;
+    }
+
+    private int Item(int k) => _dense ? _items[k] : (int)(uint)_keys[k];
+
+    private int LowerBound(long key)
+    {
+        int lo = 0, hi = _keyCount;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_keys[mid] < key) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     private int NextMark()

@@ -15,8 +15,18 @@ public abstract class EffectRenderer : Component, IRegistryItem
 {
     int IRegistryItem.RegistryIndex { get; set; } = -1;
 
-    protected internal override void OnEnabled() => RenderRegistry.Of(World).Effects.Add(this);
+    private RenderRegistry? _registry;
+
+    protected internal override void OnEnabled()
+    {
+        _registry = RenderRegistry.Of(World);
+        _registry.Effects.Add(this);
+    }
+
     protected internal override void OnDisabled() => RenderRegistry.Of(World).Effects.Remove(this);
+
+    /// <summary>Nothing will draw this world: an effect need not move its particles or points.</summary>
+    protected bool Unseen => _registry is { DrawsNothing: true };
 
     /// <summary>Writes this frame's triangles in world space.</summary>
     internal abstract void DrawEffect(EffectBatch batch, in EffectView view);

@@ -171,7 +171,10 @@ public sealed class ParticleSystem : EffectRenderer
         Stop(clear: true);
     }
 
-    protected internal override void OnFrame() => Simulate(World.Time.DeltaTime);
+    protected internal override void OnFrame()
+    {
+        if (!Unseen) Simulate(World.Time.DeltaTime);
+    }
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds: ages and moves particles, then emits.</summary>
     public void Simulate(float dt)

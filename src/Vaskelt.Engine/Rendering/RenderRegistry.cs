@@ -27,6 +27,9 @@ public sealed class RenderRegistry
 
     private float _interfaceScale = 1f;
 
+    /// <summary>Set by a headless renderer: nothing is ever drawn, so work that only moves what is seen can be skipped.</summary>
+    public bool DrawsNothing { get; internal set; }
+
     public int CameraCount => Cameras.Count;
     internal int RendererCount => Renderers.Count;
     public int CanvasCount => Canvases.Count;

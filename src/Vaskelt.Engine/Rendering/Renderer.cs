@@ -23,6 +23,7 @@ public sealed class Renderer
         Backend = backend;
         _registry = RenderRegistry.Of(world);
         _registry.ScreenSize = backend.ScreenSize;
+        _registry.DrawsNothing = backend.IsHeadless;
         world.SetService(this);
         world.SetService(backend);
     }

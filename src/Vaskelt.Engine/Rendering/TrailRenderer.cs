@@ -70,7 +70,10 @@ public sealed class TrailRenderer : EffectRenderer
         Clear();
     }
 
-    protected internal override void OnLateFrame() => Sample(World.Time.Time);
+    protected internal override void OnLateFrame()
+    {
+        if (!Unseen) Sample(World.Time.Time);
+    }
 
     /// <summary>Drops expired points and, while emitting, adds the object's position when it has moved far enough.</summary>
     public void Sample(double now)

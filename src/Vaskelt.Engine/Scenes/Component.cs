@@ -20,6 +20,10 @@ public abstract class Component
     internal bool Live;          // enabled and active in hierarchy: receives frame hooks
     internal bool Destroyed;
     internal int LiveIndex = -1;
+    // Which per-step hooks this type overrides: the world skips the calls that would do nothing.
+    internal readonly ComponentHooks StepHooks;
+
+    protected Component() => StepHooks = ComponentHookTable.Of(GetType());
 
     public bool IsDestroyed => Destroyed;
 
@@ -65,4 +69,39 @@ public abstract class Component
     protected internal virtual void OnApplicationQuit() { }
 
     public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
+}
+
+[Flags]
+internal enum ComponentHooks : byte
+{
+    None = 0,
+    Frame = 1,
+    LateFrame = 2,
+    PhysicsStep = 4,
+}
+
+/// <summary>The per-step hooks each component type overrides, found once per type.</summary>
+internal static class ComponentHookTable
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentHooks> ByType = new();
+
+    public static ComponentHooks Of(Type type) => ByType.TryGetValue(type, out var hooks) ? hooks : ByType.GetOrAdd(type, Find);
+
+    private static ComponentHooks Find(Type type)
+    {
+        var hooks = ComponentHooks.None;
+        if (Overrides(type, nameof(Component.OnFrame))) hooks |= ComponentHooks.Frame;
+        if (Overrides(type, nameof(Component.OnLateFrame))) hooks |= ComponentHooks.LateFrame;
+        if (Overrides(type, nameof(Component.OnPhysicsStep))) hooks |= ComponentHooks.PhysicsStep;
+        return hooks;
+    }
+
+    private static bool Overrides(Type type, string hook)
+    {
+        const System.Reflection.BindingFlags flags =
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        // Unsure (a hook hidden by a method of the same name) counts as overridden: a call too many costs nothing.
+        try { return type.GetMethod(hook, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component); }
+        catch (System.Reflection.AmbiguousMatchException) { return true; }
+    }
 }

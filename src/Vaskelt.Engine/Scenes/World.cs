@@ -113,7 +113,11 @@ public sealed class World
                 for (int i = 0; i < count; i++)
                 {
                     var c = _live[i];
-                    if (c is { Live: true, Started: true }) Guard(c, static x => x.OnPhysicsStep());
+                    if (c is { Live: true, Started: true } && (c.StepHooks & ComponentHooks.PhysicsStep) != 0)
+                    {
+                        try { c.OnPhysicsStep(); }
+                        catch (Exception e) when (e is not OutOfMemoryException && !RethrowComponentExceptions) { LogFailure(c, e); }
+                    }
                 }
                 foreach (var system in _fixedSystems) system.OnFixedStep(this, Time.FixedDeltaTime);
                 FixedStepEnded?.Invoke(this);
@@ -129,7 +133,11 @@ public sealed class World
         for (int i = 0; i < liveCount; i++)
         {
             var c = _live[i];
-            if (c is { Live: true, Started: true }) Guard(c, static x => x.OnFrame());
+            if (c is { Live: true, Started: true } && (c.StepHooks & ComponentHooks.Frame) != 0)
+            {
+                try { c.OnFrame(); }
+                catch (Exception e) when (e is not OutOfMemoryException && !RethrowComponentExceptions) { LogFailure(c, e); }
+            }
         }
 
         while (frameIndex < _frameSystems.Count) _frameSystems[frameIndex++].OnFrame(this);
@@ -138,7 +146,11 @@ public sealed class World
         for (int i = 0; i < liveCount; i++)
         {
             var c = _live[i];
-            if (c is { Live: true, Started: true }) Guard(c, static x => x.OnLateFrame());
+            if (c is { Live: true, Started: true } && (c.StepHooks & ComponentHooks.LateFrame) != 0)
+            {
+                try { c.OnLateFrame(); }
+                catch (Exception e) when (e is not OutOfMemoryException && !RethrowComponentExceptions) { LogFailure(c, e); }
+            }
         }
 
         FlushDestroyed();
@@ -167,11 +179,10 @@ public sealed class World
     private void Guard(Component c, Action<Component> hook)
     {
         try { hook(c); }
-        catch (Exception e) when (e is not OutOfMemoryException && !RethrowComponentExceptions)
-        {
-            Log.Error($"{c.GetType().Name} on \"{c.SceneObject.Name}\": {e}");
-        }
+        catch (Exception e) when (e is not OutOfMemoryException && !RethrowComponentExceptions) { LogFailure(c, e); }
     }
+
+    private static void LogFailure(Component c, Exception e) => Log.Error($"{c.GetType().Name} on \"{c.SceneObject.Name}\": {e}");
 
     /// <summary>Surfaces component exceptions instead of logging them (tests).</summary>
     public bool RethrowComponentExceptions { get; set; }

@@ -32,8 +32,24 @@ public sealed class UiEventSystem : IFrameSystem
     /// <summary>Before components' frame hooks, after tweens set positions.</summary>
     public int Order => -50;
 
+    private Graphic? _target;
+    private bool _targetKnown = true;
+    private Vector2 _point;
+
     /// <summary>The topmost raycast target under the pointer this frame, or none.</summary>
-    public Graphic? PointerTarget { get; private set; }
+    /// <remarks>Found when first asked in a frame with no press: most frames nobody asks.</remarks>
+    public Graphic? PointerTarget
+    {
+        get
+        {
+            if (!_targetKnown)
+            {
+                _target = Raycast(_point);
+                _targetKnown = true;
+            }
+            return _target;
+        }
+    }
 
     public bool IsPointerOverUi => PointerTarget != null;
 
@@ -62,11 +78,16 @@ public sealed class UiEventSystem : IFrameSystem
         var input = world.GetService<IInput>();
         if (input == null)
         {
-            PointerTarget = null;
+            _target = null;
+            _targetKnown = true;
             return;
         }
         var point = input.PointerPosition;
-        PointerTarget = Raycast(point);
+        _point = point;
+        _targetKnown = false;
+        // Nothing pressed, held or released: the controls need no target this frame.
+        if (_pressed == null && !input.PointerPressed && !input.PointerHeld && !input.PointerReleased) return;
+        _ = PointerTarget;
 
         if (_pressed != null && !_pressed.IsActiveAndEnabled)
         {

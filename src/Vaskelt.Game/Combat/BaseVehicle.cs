@@ -289,7 +289,8 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
         if (RunDeadlines()) return;
         if (IsAlive) WatchValues();
         if (!IsAlive && _pool == null) return;
-        if (!IsSuspended) TurnTyres();
+        // The tyre models only show the wheels' spin and steer: nothing reads them back.
+        if (!IsSuspended && !Vaskelt.Engine.Rendering.RenderRegistry.Of(World).DrawsNothing) TurnTyres();
         if (IsAlive && Transform.Position.Y < FallDeathHeight) Die();
     }
 

@@ -27,6 +27,27 @@ public class ParticleSystemTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_headless_world_leaves_particles_and_trails_still_and_a_drawn_one_moves_them(bool headless)
+    {
+        var (world, ps) = NewSystem(p => { p.EmissionRate = 30f; p.StartLifetime = 1f; });
+        var trail = ps.SceneObject.AddComponent<TrailRenderer>();
+        trail.MinVertexDistance = 0.1f;
+        _ = new Renderer(world, headless ? new NullRenderBackend() : new RecordingBackend());
+        for (int i = 0; i < 30; i++)
+        {
+            ps.Transform.Position = new Vector3(i * 0.5f, 0, 0);
+            world.Step(Frame);
+        }
+        Assert.Equal(headless, ps.ParticleCount == 0);
+        Assert.Equal(headless, trail.PointCount == 0);
+        // Asked directly, the system still runs: only the frame work is skipped.
+        ps.Simulate(0.5f);
+        Assert.True(ps.ParticleCount > 0);
+    }
+
+    [Theory]
     [InlineData(10f, 1f)]
     [InlineData(30f, 0.5f)]
     [InlineData(60f, 2f)]
