@@ -27,7 +27,8 @@ public static partial class AtomicFile
         var temp = Path.Combine(directory, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // No stream buffer: callers write whole blocks, and the save writes every few seconds for hours.
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 writeContent(stream);
                 stream.Flush(flushToDisk: true);
