@@ -253,6 +253,9 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
     private string? _writeDirectory;
     private string? _writePath;
     private Action<Stream>? _writeContent;
+    private SaveBackupKeeper? _keeper;
+    private string? _keeperDirectory;
+    private string? _temporaryPath;
     private string? _directory;
 
     // The data folder is chosen once at start (tests give each file its own): no new path each save.
@@ -325,9 +328,14 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
         try
         {
             Options.BeforeWrite?.Invoke();
-            Directory.CreateDirectory(directory);
-            if (_mainIsGood) SaveBackups.Keep(directory, path);
-            AtomicFile.Write(path, _writeContent ??= WriteText);
+            if (_keeper == null || !ReferenceEquals(_keeperDirectory, directory))
+            {
+                _keeper = new SaveBackupKeeper(directory);
+                _keeperDirectory = directory;
+                _temporaryPath = AtomicFile.TemporaryPath(directory, SaveFileName);
+            }
+            if (_mainIsGood) _keeper.Keep(path);
+            AtomicFile.Write(path, directory, _temporaryPath!, _writeContent ??= WriteText);
             _mainIsGood = true;
             _stopwatch.Stop();
             if (IsFailing) Log.Info("Saving works again.");
@@ -532,6 +540,7 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
             if (File.Exists(path))
             {
                 if (_mainIsGood) SaveBackups.Keep(SaveDirectory, path);
+                _keeper?.Forget();
                 File.Delete(path);
             }
         }
