@@ -23,21 +23,38 @@ public static partial class AtomicFile
     public static void Write(string path, Action<Stream> writeContent)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(directory);
-        var temp = Path.Combine(directory, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp");
+        Write(path, directory, TemporaryPath(directory, Path.GetFileName(path)), writeContent);
+    }
+
+    /// <summary>
+    /// The temporary file a write from this thread fills in <paramref name="directory"/>, for a file named
+    /// <paramref name="fileName"/>. A file written again and again keeps it, with its folder, for
+    /// <see cref="Write(string, string, string, Action{Stream})"/>.
+    /// </summary>
+    public static string TemporaryPath(string directory, string fileName) =>
+        Path.Combine(directory, $".{fileName}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp");
+
+    /// <summary>
+    /// <see cref="Write(string, Action{Stream})"/> with the full folder and the temporary file already worked
+    /// out (<see cref="TemporaryPath"/>, on the thread that writes), so a write repeated for hours builds no paths.
+    /// </summary>
+    public static void Write(string path, string directory, string temporaryPath, Action<Stream> writeContent)
+    {
+        if (!Directory.Exists(directory)) Directory.CreateDirectory(directory);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // No stream buffer: callers write whole blocks.
+            using (var stream = new FileStream(temporaryPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 writeContent(stream);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            File.Move(temporaryPath, path, overwrite: true);
             FlushDirectory(directory);
         }
         finally
         {
-            if (File.Exists(temp)) File.Delete(temp);
+            if (File.Exists(temporaryPath)) File.Delete(temporaryPath);
         }
     }
 

@@ -110,6 +110,37 @@ public class PortfolioManagerTests
     }
 
     [Fact]
+    public void The_written_file_is_the_serialisers_text_for_awkward_values()
+    {
+        // The save is written by hand into a kept buffer; the serialiser's text of the same state is the rule.
+        using var f = new PortfolioFixture(balance: HandMade());
+        PortfolioManager.Money.Value = -BigInteger.Pow(7, 400);
+        PortfolioManager.Level.Value = int.MaxValue;
+        PortfolioManager.Experience.Value = int.MinValue;
+        PortfolioManager.OfflineModeStartTime = long.MinValue;
+        PortfolioManager.RateUsAvailTime = long.MaxValue;
+        PortfolioManager.LastOpenedLocation = "Wüste \"Ost\" \\ \u0001 \u2028 日本 <b>&</b>";
+        PortfolioManager.LocationForChallengeName = null;
+        var desert = new MapToken { MapName = "Désert\t", LocationLevel = 150, CarsLevel = 20, MaxStars = 5, IsEverOpenedByPlayer = true };
+        desert.Vehicles.Add(new VehicleToken { NextWaypointIndex = 3, IsOnStartingPath = true, PositionX = 1e-7f, PositionY = -0f, PositionZ = float.MaxValue, RotationY = 359.99f });
+        // A mega-vehicle kept in the plain list is written as a plain vehicle.
+        desert.Vehicles.Add(new MegaVehicleToken { VehicleUniqId = "Dozer", PositionX = -12.5f });
+        desert.MegaVehicles.Add(new MegaVehicleToken { VehicleUniqId = "Crane\n", PositionY = float.Epsilon, RotationY = 1f / 3f });
+        desert.MegaVehiclesParts.Add(new MegaVehiclePartsToken { MegaVehicleUniqId = "Crane", CollectedParts = 7, Order = -1, IsUnlocked = true, IsCollected = true });
+        PortfolioManager.UpdateMapData(desert);
+        PortfolioManager.UpdateMapData(new MapToken { MapName = "Empty", Vehicles = null!, MegaVehicles = null!, MegaVehiclesParts = null! });
+
+        f.SaveAndWait();
+        Assert.Equal(PortfolioManager.Serialize(), File.ReadAllText(f.SavePath));
+
+        // The buffer is reused: a smaller state after a larger one leaves nothing of the old text behind.
+        PortfolioManager.Maps.Clear();
+        PortfolioManager.Money.Value = 1;
+        f.SaveAndWait();
+        Assert.Equal(PortfolioManager.Serialize(), File.ReadAllText(f.SavePath));
+    }
+
+    [Fact]
     public void A_new_game_file_has_every_key_in_order()
     {
         using var f = new PortfolioFixture(balance: HandMade());

@@ -238,6 +238,32 @@ public class SaveRecoveryTests
     }
 
     [Fact]
+    public void The_writer_prunes_backups_it_found_on_disk_by_the_same_rule()
+    {
+        // The writer lists the folder once and keeps the list itself; what was there before it must follow the rule.
+        using var f = new PortfolioFixture(existingSave: FullSave);
+        var folder = Path.Combine(f.SaveDir, "backups");
+        Directory.CreateDirectory(folder);
+        for (int day = 1; day <= 10; day++)
+            for (int hour = 8; hour <= 11; hour++)
+                File.WriteAllText(Path.Combine(folder, $"game-202602{day:00}-{hour:00}0000-000.save"), FullSave);
+        File.SetLastWriteTime(f.SavePath, new DateTime(2026, 3, 1, 9, 30, 0, 250));
+
+        f.SaveAndWait();
+        File.SetLastWriteTime(f.SavePath, new DateTime(2026, 3, 1, 9, 30, 15, 0));
+        f.SaveAndWait();
+
+        var expected = new List<DateTime>
+        {
+            new(2026, 3, 1, 9, 30, 15), new(2026, 3, 1, 9, 30, 0, 250),
+            new(2026, 2, 10, 11, 0, 0), new(2026, 2, 10, 10, 0, 0), new(2026, 2, 10, 9, 0, 0),
+        };
+        for (int day = 9; day >= 5; day--) expected.Add(new DateTime(2026, 2, day, 11, 0, 0));
+        Assert.Equal(expected, SaveBackups.List(f.SaveDir).Select(b => b.SavedAt));
+        Assert.Equal(FullSave, File.ReadAllText(Path.Combine(folder, "game-20260301-093000-250.save")));
+    }
+
+    [Fact]
     public void A_state_that_cannot_be_written_is_mended_and_saved()
     {
         using var f = new PortfolioFixture(existingSave: FullSave);

@@ -56,6 +56,7 @@ public sealed class Tower : Component, ITarget
     private bool _isDestroyed;
     private int _firePointsIndex;
     private CompositeDisposable _compositeDisposable = new();
+    private double _repairAt = double.NaN;
     private readonly List<Missile> _missiles = [];
 
     // Timers by counting frame time: the two 0.1 s ticks and the cooldown run every frame of a challenge.
@@ -140,11 +141,17 @@ public sealed class Tower : Component, ITarget
         _compositeDisposable.Dispose();
         _repairFill?.Kill();
         _repairFill = null;
+        _repairAt = double.NaN;
     }
 
     protected override void OnFrame()
     {
         if (!_running) return;
+        if (World.Time.Time >= _repairAt)
+        {
+            _repairAt = double.NaN;
+            Repair();
+        }
         float dt = World.Time.DeltaTime;
         if (_onCooldown)
         {
@@ -271,9 +278,9 @@ public sealed class Tower : Component, ITarget
                 _repairTimerImage.FillAmount = 0f;
                 _repairFill = _repairTimerImage.TweenFill(1f, _repairTime).SetEase(Ease.Linear);
             }
-            Observable.Timer(TimeSpan.FromSeconds(_repairTime), World.GameTimeProvider())
-                .Subscribe(this, static (_, self) => self.Repair())
-                .AddTo(_compositeDisposable);
+            // A deadline in game time rather than a timer, which made garbage at every death.
+            double repairAt = World.Time.Time + _repairTime;
+            if (!(_repairAt <= repairAt)) _repairAt = repairAt;
             _signalBus.Fire(_targetDiedSignal ??= new ITargetDiedSignal(this));
             return;
         }

@@ -71,7 +71,14 @@ public sealed class VehicleAI : Component
     private float _nodeSpeedModifier = 1f;
     private float _nodeTorqueModifier = 1f;
     private bool _isOnBoost;
-    private IDisposable? _boosterTimer;
+    // Deadlines in game time, checked in the frame (NaN: none); a timer and observer each would be garbage
+    // at every boost, rescue and death.
+    private double _boostEndsAt = double.NaN;
+    private Action? _onBoostFinished;
+    private double _solidAt = double.NaN;
+    private bool _tryingSolid;
+    private Action? _onBecomeVulnerable;
+    private double _deathSpinAt = double.NaN;
     private float _boostSpeedModifier = 1f;
     private float _boostSpeedTime;
     private Vector3 _velocity;
@@ -83,7 +90,6 @@ public sealed class VehicleAI : Component
     private readonly CompositeDisposable _disposables = new();
     private const double StuckCheckSeconds = 1.0;
     private double _nextStuckCheck;
-    private IDisposable? _becomeSolidLoop;
     private bool _hasLife;
 
     // Local box of the spawn-bounds mesh, measured once per mesh.
@@ -146,8 +152,12 @@ public sealed class VehicleAI : Component
 
         for (int i = 0; i < _wheelStates.Length; i++) _wheelStates[i] = WheelState.Free;
         _nodes = vehicleData.Path.GetNodes();
-        _groundLayerMask = Layers.GetMask("Terrain");
-        _vehiclesLayerMask = Layers.GetMask("Vehicles", "MegaVehicles");
+        // Once per pooled car: the names go in an array each call.
+        if (_vehiclesLayerMask == 0)
+        {
+            _groundLayerMask = Layers.GetMask("Terrain");
+            _vehiclesLayerMask = Layers.GetMask("Vehicles", "MegaVehicles");
+        }
 
         _rigidBody.CenterOfMass = _centerOfMass;
         _isOnBoost = false;
@@ -179,6 +189,11 @@ public sealed class VehicleAI : Component
     {
         if (!_hasLife) return;
         double now = World.Time.Time;
+        if (Due(ref _deathSpinAt, now)) DeathSpin();
+        if (Due(ref _boostEndsAt, now)) FinishBoost();
+        if (Due(ref _solidAt, now)) _tryingSolid = true;
+        // Someone in the way: look again every frame until the place is clear.
+        if (_tryingSolid && TryBecomeSolid()) _tryingSolid = false;
         if (now < _nextStuckCheck) return;
         _nextStuckCheck = Math.Max(_nextStuckCheck + StuckCheckSeconds, now);
         CheckStuckCar();
@@ -187,13 +202,22 @@ public sealed class VehicleAI : Component
     public void OnDespawned()
     {
         _hasLife = false;
-        _becomeSolidLoop?.Dispose();
-        _becomeSolidLoop = null;
+        _solidAt = double.NaN;
+        _tryingSolid = false;
+        _onBecomeVulnerable = null;
         // A boost still running would otherwise end inside the next life and slow that car down.
         if (_isOnBoost) EndBoostEffects();
-        _boosterTimer?.Dispose();
-        _boosterTimer = null;
+        _boostEndsAt = double.NaN;
+        _onBoostFinished = null;
+        _deathSpinAt = double.NaN;
         _disposables.Clear();
+    }
+
+    private static bool Due(ref double deadline, double now)
+    {
+        if (!(now >= deadline)) return false;      // false for NaN too
+        deadline = double.NaN;
+        return true;
     }
 
     private void ReadBoostBalance()
@@ -399,28 +423,12 @@ public sealed class VehicleAI : Component
         IsInvulnerable = true;
         _bodyCollider.Enabled = false;
 
-        _becomeSolidLoop?.Dispose();
-        _becomeSolidLoop = null;
-        var delay = TimeSpan.FromSeconds(GameRandom.Range(2f, 3f));
-        Observable.Timer(delay, World.GameTimeProvider())
-            .Subscribe((self: this, onBecomeVulnerable), static (_, s) => s.self.BeginBecomingSolid(s.onBecomeVulnerable))
-            .AddTo(_disposables);
+        _tryingSolid = false;
+        _onBecomeVulnerable = onBecomeVulnerable;
+        _solidAt = World.Time.Time + GameRandom.Range(2f, 3f);
     }
 
-    private void BeginBecomingSolid(Action onBecomeVulnerable)
-    {
-        if (TryBecomeSolid(onBecomeVulnerable)) return;
-        // Someone is in the way: look again every frame until the place is clear.
-        _becomeSolidLoop = Observable.EveryUpdate(World.FrameProvider())
-            .Subscribe((self: this, onBecomeVulnerable), static (_, s) =>
-            {
-                if (!s.self.TryBecomeSolid(s.onBecomeVulnerable)) return;
-                s.self._becomeSolidLoop?.Dispose();
-                s.self._becomeSolidLoop = null;
-            });
-    }
-
-    private bool TryBecomeSolid(Action onBecomeVulnerable)
+    private bool TryBecomeSolid()
     {
         if (!_hasLife) return true;
         GetSpawnBox(out var center, out var halfExtents);
@@ -429,6 +437,8 @@ public sealed class VehicleAI : Component
         if (found > 0) return false;
         IsInvulnerable = false;
         _bodyCollider.Enabled = true;
+        var onBecomeVulnerable = _onBecomeVulnerable;
+        _onBecomeVulnerable = null;
         onBecomeVulnerable?.Invoke();
         return true;
     }
@@ -489,14 +499,14 @@ public sealed class VehicleAI : Component
 
         ScaleFrontExtremumSlip(_onBoostFrictionCoef);
 
-        _boosterTimer?.Dispose();
-        _boosterTimer = Observable.Timer(TimeSpan.FromSeconds(Math.Max(0f, duration)), World.GameTimeProvider())
-            .Subscribe((self: this, onBoostFinished), static (_, s) => s.self.FinishBoost(s.onBoostFinished));
+        _onBoostFinished = onBoostFinished;
+        _boostEndsAt = World.Time.Time + Math.Max(0f, duration);
     }
 
-    private void FinishBoost(Action onBoostFinished)
+    private void FinishBoost()
     {
-        _boosterTimer = null;
+        var onBoostFinished = _onBoostFinished;
+        _onBoostFinished = null;
         _currentMaxSpeed /= _boostSpeedModifier;
         _currentTorque /= 1.5f;
         _actualSteering = _steering;
@@ -534,9 +544,7 @@ public sealed class VehicleAI : Component
             _rigidBody.Velocity = Vector3.Zero;
             float mass = _rigidBody.Mass;
             _rigidBody.AddForce(Vector3.UnitY * (GameRandom.Range(600f, 900f) * mass));
-            Observable.Timer(TimeSpan.FromMilliseconds(100), World.GameTimeProvider())
-                .Subscribe(this, static (_, self) => self.DeathSpin())
-                .AddTo(_disposables);
+            _deathSpinAt = World.Time.Time + 0.1;
         }
         ReleasePoweredWheels();
         _bodyCollider.Enabled = false;

@@ -241,17 +241,22 @@ public sealed class VehiclesManager : IFrameSystem, IDisposable
         return false;
     }
 
-    private VehicleSpawnData CreateBaseSpawnData(Location location, string? uniqId) => new()
+    // One record for every spawn: a vehicle reads it while it spawns and keeps none of it.
+    private readonly VehicleSpawnData _spawnData = new();
+
+    private VehicleSpawnData CreateBaseSpawnData(Location location, string? uniqId)
     {
-        VehicleUniqId = uniqId,
-        Location = location,
-        Path = location.Path,
-        Position = location.CarSpawnPoint.Position,
-        Rotation = location.CarSpawnPoint.Rotation,
-        PreviousCarColorIndex = PreviousColor(),
-        IsOnStartingPath = true,
-        PathNode = 0,
-    };
+        var data = _spawnData;
+        data.VehicleUniqId = uniqId;
+        data.Location = location;
+        data.Path = location.Path;
+        data.Position = location.CarSpawnPoint.Position;
+        data.Rotation = location.CarSpawnPoint.Rotation;
+        data.PreviousCarColorIndex = PreviousColor();
+        data.IsOnStartingPath = true;
+        data.PathNode = 0;
+        return data;
+    }
 
     private int PreviousColor() => _lastSpawnedVehicle?.CurrentMeshIndex ?? -1;
 

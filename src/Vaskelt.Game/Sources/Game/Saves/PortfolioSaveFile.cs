@@ -1,9 +1,12 @@
+using System.Buffers;
 using System.Diagnostics;
+using System.Numerics;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Sources.Balance;
+using Sources.Game;
 using Vaskelt.Engine.Logging;
 using Vaskelt.Engine.Scenes;
 using Vaskelt.Engine.Storage;
@@ -24,7 +27,6 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
     public readonly PortfolioOptions Options = options;
 
     private readonly Stopwatch _stopwatch = new();
-    private Thread? _saveThread;
     private PortfolioAutosave? _autosave;
 
     /// <summary>What the last load had to do beyond reading the main file.</summary>
@@ -44,7 +46,7 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
 
     public string SaveDirectory => Options.SaveDirectory;
 
-    public bool IsSaving => _saveThread is { IsAlive: true };
+    public bool IsSaving => _writing;
 
     public bool IsFailing => Interlocked.Read(ref _failingSince) != 0;
 
@@ -93,7 +95,12 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
     /// <summary>Lets a running write land and unhooks the frame loop: this file is being replaced.</summary>
     public void Retire()
     {
-        _saveThread?.Join();
+        WaitForSave(Timeout.InfiniteTimeSpan);
+        lock (_writerGate)
+        {
+            _stopWriter = true;
+            Monitor.PulseAll(_writerGate);
+        }
         _autosave?.Detach();
     }
 
@@ -101,6 +108,8 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
 
     public void Load(bool restoreBackups)
     {
+        // The check after loading fills the buffer a running write reads.
+        WaitForSave(Timeout.InfiniteTimeSpan);
         var directory = SaveDirectory;
         var path = Path.Combine(directory, SaveFileName);
         var balance = Options.Balance();
@@ -174,7 +183,7 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
             LogWarnings(Path.GetFileName(path), result.Warnings);
             State.Apply(result);
             // A state that cannot be written back would fail every save from now on: better found here.
-            _ = Serialize();
+            SerializeToBuffer();
             return LoadOutcome.Loaded;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -231,20 +240,40 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
 
     // ---- Save --------------------------------------------------------------------------------------------
 
+    // The save is written every 15 seconds for as long as the game runs: its text goes into one kept buffer,
+    // and one writer thread lives for the file, so a save makes no garbage on either side.
+    private readonly ArrayBufferWriter<byte> _text = new(16 * 1024);
+    private Utf8JsonWriter? _json;
+    private char[] _moneyDigits = new char[64];
+    private readonly object _writerGate = new();
+    private Thread? _writer;
+    private bool _writePending;
+    private volatile bool _writing;
+    private bool _stopWriter;
+    private string? _writeDirectory;
+    private string? _writePath;
+    private Action<Stream>? _writeContent;
+    private SaveBackupKeeper? _keeper;
+    private string? _keeperDirectory;
+    private string? _temporaryPath;
+    private string? _directory;
+
+    // The data folder is chosen once at start (tests give each file its own): no new path each save.
+    private string CachedSaveDirectory() => _directory ??= SaveDirectory;
+
     public void Save()
     {
-        if (_saveThread is { IsAlive: true })
+        if (_writing)
         {
             RequestRetry();
             return;
         }
 
-        var directory = SaveDirectory;
+        var directory = CachedSaveDirectory();
         _stopwatch.Restart();
-        string text;
         try
         {
-            text = SerializeMending();
+            SerializeMending();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -252,32 +281,61 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
             Log.Error($"Game could not be saved: {e.GetType().Name}: {e.Message}");
             return;
         }
-        var thread = new Thread(() => Write(directory, text))
+        lock (_writerGate)
         {
-            // A foreground thread: quitting the process lets a started write finish.
-            IsBackground = false,
-            Name = "game save",
-        };
-        _saveThread = thread;
-        thread.Start();
+            if (!ReferenceEquals(directory, _writeDirectory))
+            {
+                _writeDirectory = directory;
+                _writePath = Path.Combine(directory, SaveFileName);
+            }
+            _writing = true;
+            _writePending = true;
+            if (_writer == null)
+            {
+                _writer = new Thread(WriterLoop) { Name = "game save" };
+                _writer.Start();
+            }
+            // In the foreground while it writes, so quitting lets a started write finish; idle, it keeps no
+            // process alive.
+            _writer.IsBackground = false;
+            Monitor.PulseAll(_writerGate);
+        }
         Log.Info("Game is saving...");
     }
 
-    private void Write(string directory, string text)
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            lock (_writerGate)
+            {
+                while (!_writePending && !_stopWriter) Monitor.Wait(_writerGate);
+                if (!_writePending) return;
+                _writePending = false;
+            }
+            Write(_writeDirectory!, _writePath!);
+            lock (_writerGate)
+            {
+                Thread.CurrentThread.IsBackground = true;
+                _writing = false;
+                Monitor.PulseAll(_writerGate);
+            }
+        }
+    }
+
+    private void Write(string directory, string path)
     {
         try
         {
             Options.BeforeWrite?.Invoke();
-            Directory.CreateDirectory(directory);
-            var path = Path.Combine(directory, SaveFileName);
-            if (_mainIsGood) SaveBackups.Keep(directory, path);
-            var bytes = Encoding.UTF8.GetBytes(text);
-            AtomicFile.Write(path, stream =>
+            if (_keeper == null || !ReferenceEquals(_keeperDirectory, directory))
             {
-                var target = Options.WrapStream?.Invoke(stream) ?? stream;
-                target.Write(bytes);
-                target.Flush();
-            });
+                _keeper = new SaveBackupKeeper(directory);
+                _keeperDirectory = directory;
+                _temporaryPath = AtomicFile.TemporaryPath(directory, SaveFileName);
+            }
+            if (_mainIsGood) _keeper.Keep(path);
+            AtomicFile.Write(path, directory, _temporaryPath!, _writeContent ??= WriteText);
             _mainIsGood = true;
             _stopwatch.Stop();
             if (IsFailing) Log.Info("Saving works again.");
@@ -293,15 +351,23 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
         }
     }
 
+    private void WriteText(Stream stream)
+    {
+        var target = Options.WrapStream?.Invoke(stream) ?? stream;
+        target.Write(_text.WrittenSpan);
+        target.Flush();
+    }
+
     /// <summary>
-    /// The save text; when the state holds what cannot be written (a vehicle placed at infinity by a fault in
-    /// play), the location records are mended as a loaded file would be, and the text is taken again.
+    /// Puts the save text into the kept buffer; when the state holds what cannot be written (a vehicle placed
+    /// at infinity by a fault in play), the location records are mended as a loaded file would be, and the
+    /// text is taken again.
     /// </summary>
-    private string SerializeMending()
+    private void SerializeMending()
     {
         try
         {
-            return Serialize();
+            SerializeToBuffer();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -312,8 +378,126 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
             LogWarnings("state", result.Warnings);
             State.Maps.Clear();
             State.Maps.AddRange(result.Token.Maps);
-            return Serialize();
+            SerializeToBuffer();
         }
+    }
+
+    /// <summary>
+    /// The same text as <see cref="Serialize"/>, written straight as UTF-8 into the kept buffer: the record
+    /// object and the money's digits as a string are never made.
+    /// </summary>
+    private void SerializeToBuffer()
+    {
+        _text.ResetWrittenCount();
+        if (_json == null) _json = new Utf8JsonWriter(_text, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        else _json.Reset(_text);
+        var w = _json;
+        var s = State;
+        w.WriteStartObject();
+        w.WriteString("Money"u8, MoneyDigits(s.Money.Value));
+        w.WriteNumber("Experience"u8, s.Experience.Value);
+        w.WriteNumber("Level"u8, s.Level.Value);
+        w.WriteNumber("CarBoxes"u8, s.CarBoxes.Value);
+        w.WritePropertyName("Maps"u8);
+        WriteMaps(w, s.Maps);
+        w.WriteNumber("OfflineModeStartTime"u8, s.OfflineModeStartTime);
+        w.WriteNumber("ChallengeAvailabilityEndTime"u8, s.ChallengeAvailabilityEndTime);
+        w.WriteNumber("ChallengeActiveEndTime"u8, s.ChallengeActiveEndTime);
+        w.WriteNumber("ChallengeCooldownEndTime"u8, s.ChallengeCooldownEndTime);
+        w.WriteString("LocationForChallengeName"u8, s.LocationForChallengeName ?? "");
+        w.WriteNumber("LastPlayedChallenge"u8, s.LastPlayedChallenge);
+        w.WriteNumber("RateUsAvailTime"u8, s.RateUsAvailTime);
+        w.WriteString("LastOpenedLocation"u8, s.LastOpenedLocation ?? "");
+        w.WriteEndObject();
+        w.Flush();
+    }
+
+    // Written by hand: the serialiser's walk of the lists made a few hundred bytes of garbage a save. The
+    // keys and their order are the serialiser's, which a test holds them to.
+    private static void WriteMaps(Utf8JsonWriter w, List<MapToken>? maps)
+    {
+        if (maps == null) { w.WriteNullValue(); return; }
+        w.WriteStartArray();
+        for (int i = 0; i < maps.Count; i++)
+        {
+            var map = maps[i];
+            if (map == null) { w.WriteNullValue(); continue; }
+            w.WriteStartObject();
+            w.WriteString("MapName"u8, map.MapName);
+            w.WriteNumber("LocationLevel"u8, map.LocationLevel);
+            w.WriteNumber("CarsLevel"u8, map.CarsLevel);
+            w.WriteNumber("MaxStars"u8, map.MaxStars);
+            w.WriteNumber("AchievementsCollected"u8, map.AchievementsCollected);
+            w.WriteBoolean("IsEverOpenedByPlayer"u8, map.IsEverOpenedByPlayer);
+            w.WritePropertyName("Vehicles"u8);
+            if (map.Vehicles == null) w.WriteNullValue();
+            else
+            {
+                w.WriteStartArray();
+                for (int v = 0; v < map.Vehicles.Count; v++) WriteVehicle(w, map.Vehicles[v], null);
+                w.WriteEndArray();
+            }
+            w.WritePropertyName("MegaVehicles"u8);
+            if (map.MegaVehicles == null) w.WriteNullValue();
+            else
+            {
+                w.WriteStartArray();
+                for (int v = 0; v < map.MegaVehicles.Count; v++) WriteVehicle(w, map.MegaVehicles[v], map.MegaVehicles[v]);
+                w.WriteEndArray();
+            }
+            w.WritePropertyName("MegaVehiclesParts"u8);
+            if (map.MegaVehiclesParts == null) w.WriteNullValue();
+            else
+            {
+                w.WriteStartArray();
+                for (int p = 0; p < map.MegaVehiclesParts.Count; p++)
+                {
+                    var parts = map.MegaVehiclesParts[p];
+                    if (parts == null) { w.WriteNullValue(); continue; }
+                    w.WriteStartObject();
+                    w.WriteString("MegaVehicleUniqId"u8, parts.MegaVehicleUniqId);
+                    w.WriteNumber("CollectedParts"u8, parts.CollectedParts);
+                    w.WriteNumber("Order"u8, parts.Order);
+                    w.WriteBoolean("IsUnlocked"u8, parts.IsUnlocked);
+                    w.WriteBoolean("IsCollected"u8, parts.IsCollected);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    // A vehicle in a list of plain vehicles is written as one, whatever its class, as the serialiser does.
+    private static void WriteVehicle(Utf8JsonWriter w, VehicleToken? vehicle, MegaVehicleToken? mega)
+    {
+        if (vehicle == null) { w.WriteNullValue(); return; }
+        w.WriteStartObject();
+        w.WriteNumber("NextWaypointIndex"u8, vehicle.NextWaypointIndex);
+        w.WriteBoolean("IsOnStartingPath"u8, vehicle.IsOnStartingPath);
+        // Not a number or infinity throws here, which sends the save to the mending path.
+        w.WriteNumber("PositionX"u8, vehicle.PositionX);
+        w.WriteNumber("PositionY"u8, vehicle.PositionY);
+        w.WriteNumber("PositionZ"u8, vehicle.PositionZ);
+        w.WriteNumber("RotationY"u8, vehicle.RotationY);
+        if (mega != null) w.WriteString("VehicleUniqId"u8, mega.VehicleUniqId);
+        w.WriteEndObject();
+    }
+
+    private ReadOnlySpan<char> MoneyDigits(BigInteger money)
+    {
+        int written;
+        while (!money.TryFormat(_moneyDigits, out written, default, CultureInfo.InvariantCulture))
+            _moneyDigits = new char[_moneyDigits.Length * 2];
+        return _moneyDigits.AsSpan(0, written);
+    }
+
+    /// <summary>The bytes the last save put in its buffer (tests compare them with <see cref="Serialize"/>).</summary>
+    internal ReadOnlySpan<byte> SerializeForWrite()
+    {
+        SerializeMending();
+        return _text.WrittenSpan;
     }
 
     public string Serialize(bool skipInvalidFloats = false) =>
@@ -331,8 +515,17 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
 
     public bool WaitForSave(TimeSpan timeout)
     {
-        var thread = _saveThread;
-        return thread == null || thread.Join(timeout);
+        long start = Stopwatch.GetTimestamp();
+        lock (_writerGate)
+        {
+            while (_writing)
+            {
+                var left = timeout == Timeout.InfiniteTimeSpan ? Timeout.InfiniteTimeSpan : timeout - Stopwatch.GetElapsedTime(start);
+                if (left != Timeout.InfiniteTimeSpan && left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_writerGate, left);
+            }
+        }
+        return true;
     }
 
     // ---- Clear, export, import ---------------------------------------------------------------------------
@@ -340,13 +533,14 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
     public void Clear()
     {
         // A write still running holds the old game; it must land before the file is deleted, not after.
-        _saveThread?.Join();
+        WaitForSave(Timeout.InfiniteTimeSpan);
         var path = Path.Combine(SaveDirectory, SaveFileName);
         try
         {
             if (File.Exists(path))
             {
                 if (_mainIsGood) SaveBackups.Keep(SaveDirectory, path);
+                _keeper?.Forget();
                 File.Delete(path);
             }
         }
@@ -360,8 +554,10 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
 
     public void Export(string file)
     {
-        var text = SerializeMending();
-        AtomicFile.WriteAllText(Path.GetFullPath(file), text);
+        // A write running reads the kept buffer: wait for it before filling that buffer again.
+        WaitForSave(Timeout.InfiniteTimeSpan);
+        SerializeMending();
+        AtomicFile.Write(Path.GetFullPath(file), stream => stream.Write(_text.WrittenSpan));
         Log.Info($"Game save exported to \"{file}\".");
     }
 

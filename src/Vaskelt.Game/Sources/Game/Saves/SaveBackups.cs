@@ -50,6 +50,8 @@ public static class SaveBackups
         return list;
     }
 
+    internal static string NameFor(DateTime savedAt) => Prefix + savedAt.ToString(StampFormat, CultureInfo.InvariantCulture) + Suffix;
+
     /// <summary>Copies <paramref name="savePath"/> into the backups, then drops the ones no longer kept.</summary>
     public static void Keep(string saveDirectory, string savePath)
     {
@@ -58,7 +60,7 @@ public static class SaveBackups
             if (!File.Exists(savePath)) return;
             var savedAt = File.GetLastWriteTime(savePath);
             var folder = System.IO.Path.Combine(saveDirectory, FolderName);
-            var target = System.IO.Path.Combine(folder, Prefix + savedAt.ToString(StampFormat, CultureInfo.InvariantCulture) + Suffix);
+            var target = System.IO.Path.Combine(folder, NameFor(savedAt));
             if (!File.Exists(target))
             {
                 AtomicFile.Write(target, stream =>
@@ -78,22 +80,92 @@ public static class SaveBackups
     }
 
     /// <summary>Deletes every backup that is neither among the newest five nor the newest of one of the latest seven days.</summary>
-    public static void Prune(string saveDirectory)
+    public static void Prune(string saveDirectory) => Prune(List(saveDirectory));
+
+    /// <summary>
+    /// <see cref="Prune(string)"/> over a list already made, newest first; what it deletes leaves the list too.
+    /// </summary>
+    internal static void Prune(List<Backup> newestFirst)
     {
-        var all = List(saveDirectory);
-        var keep = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < all.Count && i < KeepNewest; i++) keep.Add(all[i].Path);
-        var days = new HashSet<DateTime>();
-        foreach (var backup in all)
+        int days = 0;
+        DateTime lastDay = default;
+        // Marks what goes first, then deletes from the end, so the walk sees every entry as listed.
+        Span<bool> drop = newestFirst.Count <= 256 ? stackalloc bool[newestFirst.Count] : new bool[newestFirst.Count];
+        for (int i = 0; i < newestFirst.Count; i++)
         {
-            if (days.Count >= KeepDays && !days.Contains(backup.SavedAt.Date)) break;
-            if (days.Add(backup.SavedAt.Date)) keep.Add(backup.Path);
+            var day = newestFirst[i].SavedAt.Date;
+            bool newestOfDay = i == 0 || day != lastDay;
+            lastDay = day;
+            bool keptForDay = false;
+            if (newestOfDay && days < KeepDays)
+            {
+                days++;
+                keptForDay = true;
+            }
+            drop[i] = i >= KeepNewest && !keptForDay;
         }
-        foreach (var backup in all)
+        for (int i = newestFirst.Count - 1; i >= 0; i--)
         {
-            if (keep.Contains(backup.Path)) continue;
-            try { File.Delete(backup.Path); }
+            if (!drop[i]) continue;
+            try { File.Delete(newestFirst[i].Path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            newestFirst.RemoveAt(i);
         }
+    }
+}
+
+/// <summary>
+/// The backups of one save folder, for the writer that keeps one at every save: the folder is listed once and
+/// the list kept in memory after that, so a save every few seconds lists nothing and builds one name only.
+/// Used from one thread at a time.
+/// </summary>
+public sealed class SaveBackupKeeper(string saveDirectory)
+{
+    private readonly string _folder = Path.Combine(saveDirectory, SaveBackups.FolderName);
+    private List<SaveBackups.Backup>? _known;
+    private string? _temporary;
+    private string? _source;
+    private Action<Stream>? _copy;
+
+    /// <summary>Lists the folder again at the next keep (something other than this keeper changed it).</summary>
+    public void Forget() => _known = null;
+
+    /// <summary>Copies <paramref name="savePath"/> into the backups, then drops the ones no longer kept.</summary>
+    public void Keep(string savePath)
+    {
+        try
+        {
+            if (!File.Exists(savePath)) return;
+            var written = File.GetLastWriteTime(savePath);
+            // Names hold milliseconds: the listed times do too.
+            var savedAt = new DateTime(written.Ticks - written.Ticks % TimeSpan.TicksPerMillisecond, written.Kind);
+            var known = _known ??= SaveBackups.List(saveDirectory);
+            int at = 0;
+            while (at < known.Count && known[at].SavedAt > savedAt) at++;
+            if (at < known.Count && known[at].SavedAt == savedAt && File.Exists(known[at].Path)) return;
+
+            var target = Path.Combine(_folder, SaveBackups.NameFor(savedAt));
+            if (!File.Exists(target))
+            {
+                _temporary ??= AtomicFile.TemporaryPath(_folder, "backup");
+                _source = savePath;
+                AtomicFile.Write(target, _folder, _temporary, _copy ??= CopySource);
+                File.SetLastWriteTime(target, savedAt);
+            }
+            if (at < known.Count && known[at].SavedAt == savedAt) known[at] = new SaveBackups.Backup(target, savedAt);
+            else known.Insert(at, new SaveBackups.Backup(target, savedAt));
+            SaveBackups.Prune(known);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _known = null;
+            Log.Warning($"The save backup could not be written: {e.Message}");
+        }
+    }
+
+    private void CopySource(Stream stream)
+    {
+        using var source = new FileStream(_source!, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        source.CopyTo(stream);
     }
 }
