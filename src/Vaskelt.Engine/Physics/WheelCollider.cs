@@ -241,6 +241,8 @@ public sealed class WheelCollider : Component
         var relative = rb.GetPointVelocity(_hit.Point) - (groundBody?.GetPointVelocity(_hit.Point) ?? Vector3.Zero);
         float vLong = Vector3.Dot(relative, forward);
         float vLat = Vector3.Dot(relative, side);
+        // A body knocked to a non-finite state has no speed to grip with; the wheel spins free until it is reset.
+        if (!float.IsFinite(vLong) || !float.IsFinite(vLat)) { SpinFree(dt, inertia); return; }
         float load = _hit.Force;
         float rollingSpeed = MathF.Max(MathF.Abs(vLong), 1f);
 
@@ -253,7 +255,7 @@ public sealed class WheelCollider : Component
         float massLat = EffectiveMass(rb, at - com, side) / sharing;
 
         // Wheel spin under motor, own damping and brake; the brake never reverses the spin.
-        float spin = _angularVelocity + (MotorTorque - WheelDampingRate * _angularVelocity) / inertia * dt;
+        float spin = Finite(_angularVelocity + (MotorTorque - WheelDampingRate * _angularVelocity) / inertia * dt);
         float brakeStep = _brakeTorque / inertia * dt;
         bool locked = false;
         if (MathF.Abs(spin) <= brakeStep) { spin = 0f; locked = _brakeTorque > 0f; }
@@ -330,15 +332,19 @@ public sealed class WheelCollider : Component
 
     private void SpinFree(float dt, float inertia)
     {
-        float spin = _angularVelocity + (MotorTorque - WheelDampingRate * _angularVelocity) / inertia * dt;
+        float spin = Finite(_angularVelocity + (MotorTorque - WheelDampingRate * _angularVelocity) / inertia * dt);
         float brakeStep = _brakeTorque / inertia * dt;
         spin = MathF.Abs(spin) <= brakeStep ? 0f : spin - MathF.Sign(spin) * brakeStep;
         SetSpin(spin, dt);
     }
 
+    // A non-finite spin (from a torque or body gone non-finite) would stay for good and stop the step
+    // (MathF.Sign throws on NaN): the wheel stops instead.
+    private static float Finite(float spin) => float.IsFinite(spin) ? spin : 0f;
+
     private void SetSpin(float spin, float dt)
     {
-        _angularVelocity = Math.Clamp(spin, -MaxAngularSpeed, MaxAngularSpeed);
+        _angularVelocity = Math.Clamp(Finite(spin), -MaxAngularSpeed, MaxAngularSpeed);
         _spinAngle = (_spinAngle + _angularVelocity * dt) % (2f * MathF.PI);
     }
 }

@@ -34,6 +34,24 @@ public class WheelTests
 
     private static float ForwardSpeed(Rigidbody rb) => Vector3.Dot(rb.Velocity, rb.Transform.Forward);
 
+    /// <summary>A torque gone non-finite once stopped every later step (MathF.Sign of NaN throws): the wheel stops instead.</summary>
+    [Theory]
+    [InlineData(float.NaN, 2f)]        // in the air
+    [InlineData(float.NaN, 0.7f)]      // on the ground
+    [InlineData(float.PositiveInfinity, 2f)]
+    public void A_non_finite_motor_torque_leaves_the_wheel_stopped_and_the_step_running(float torque, float height)
+    {
+        using var f = new PhysicsFixture();
+        f.GroundMesh(cells: 40, cell: 10f);
+        var (rb, wheels) = Car(f, new Vector3(0.3f, height, 0.2f));
+        rb.IsKinematic = false;
+        foreach (var w in wheels) w.MotorTorque = torque;
+        f.Run(0.5f);
+        foreach (var w in wheels) w.MotorTorque = 0f;
+        f.Run(0.5f);
+        Assert.All(wheels, w => Assert.True(float.IsFinite(w.Rpm), $"rpm {w.Rpm}"));
+    }
+
     [Fact]
     public void A_car_settles_on_its_springs_then_drives_turns_and_brakes_to_a_stop()
     {
