@@ -176,7 +176,7 @@ public static class ChallengeReport
         reached.Sort();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-12} cars {1,2} {2,-7} won {3}/{4}  time/goal {5} (scale {11}), reached {10}, upgrades bought {6}, cars on the track {7}, megas {8} ({9:0.0} s wall)",
             name, cars, kind, wins, trials, shape, bought, location.ActiveVehicles.Count(v => v is Vehicle), location.ActiveMegaVehicles.Count, wall.Elapsed.TotalSeconds, string.Join(",", reached),
-            location.ChallengeGoalScales[kind]));
+            location.ChallengeGoalScales[kind].At(cars).ToString("0.###", CultureInfo.InvariantCulture)));
         return counts ? $"{string.Join(",", reached)} ({shape.Split('/')[0]} s)" : $"{wins}/{trials} ({shape})";
     }
 
