@@ -18,13 +18,13 @@ namespace Vaskelt.Benchmarks;
 /// times, closing the end window without a video. Arguments: trials (default 6), cars levels (default 3
 /// and 10), optionally "only=NAME" for one location, "kinds=Race,Bomb" for some kinds, "counts" to put the
 /// goals out of reach and print how many achievements each run reached in its time. Run n of every cell
-/// seeds the bot's tapping and a lead-in of up to 20 s of play with n, so the report repeats itself, and a
+/// seeds the bot's tapping and a lead-in of up to 30 s of play and the game's own chance with n, so the report repeats itself, and a
 /// cell gives the same figures alone as within the whole report.
 /// </summary>
 public static class ChallengeReport
 {
     private const float Frame = 1f / 60f;
-    private const float LeadInSeconds = 20f;
+    private const float LeadInSeconds = 30f;
     private static readonly ChallengeType[] Kinds = [ChallengeType.Zombie, ChallengeType.Race, ChallengeType.Bomb, ChallengeType.Towers];
 
     public static int Run(string[] args)
@@ -142,9 +142,11 @@ public static class ChallengeReport
         {
             SetCars(location, cars, upgrades, state);
             TrimCars(location, cars, game.Play);
-            // Runs differ as players do: each its own tapping, and up to 20 s of play before it starts
+            // Runs differ as players do: each its own tapping, and up to 30 s of play before it starts
             // (tapping only, so that the challenge starts at the cell's cars level).
             bot.Seed(trial);
+            // The track's own chance (the cars' lane changes, the zombies' steps) differs from run to run too.
+            Vaskelt.Engine.Mathematics.GameRandom.Seed(GameEntry.HeadlessSeed + 1 + trial);
             bot.Enabled = true;
             bot.Buys = false;
             game.Play((float)(new Random(1000 + trial).NextDouble() * LeadInSeconds));
