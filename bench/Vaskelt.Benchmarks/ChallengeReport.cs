@@ -12,18 +12,19 @@ namespace Vaskelt.Benchmarks;
 
 /// <summary>
 /// How often a player who only taps and upgrades wins each challenge kind on each location. The real game
-/// runs headless with a simulated wall clock; for every cars level asked for, each location gets its cars,
-/// then plays the zombie challenge without a mega-vehicle (as the first challenges come) and the other three
+/// runs headless with a simulated wall clock. Every cell (location, cars level, kind) is a new game: the
+/// location gets its cars, then plays the zombie challenge without a mega-vehicle (as the first challenges come) and the other three
 /// with the location's first mega-vehicle collected (as they only come then), each the given number of
 /// times, closing the end window without a video. Arguments: trials (default 6), cars levels (default 3
 /// and 10), optionally "only=NAME" for one location, "kinds=Race,Bomb" for some kinds, "counts" to put the
 /// goals out of reach and print how many achievements each run reached in its time. Run n of every cell
-/// seeds the bot's tapping and a lead-in of up to 20 s of play with n, so the report repeats itself.
+/// seeds the bot's tapping and a lead-in of up to 30 s of play and the game's own chance with n, so the report repeats itself, and a
+/// cell gives the same figures alone as within the whole report.
 /// </summary>
 public static class ChallengeReport
 {
     private const float Frame = 1f / 60f;
-    private const float LeadInSeconds = 20f;
+    private const float LeadInSeconds = 30f;
     private static readonly ChallengeType[] Kinds = [ChallengeType.Zombie, ChallengeType.Race, ChallengeType.Bomb, ChallengeType.Towers];
 
     public static int Run(string[] args)
@@ -40,115 +41,145 @@ public static class ChallengeReport
         string? only = args.Where(a => a.StartsWith("only=", StringComparison.Ordinal)).Select(a => a[5..]).LastOrDefault();
 
         Console.WriteLine($"Wins of a tap-and-upgrade player out of {trials} runs (time s / goal at the start)");
+        var names = LocationNames();
         var table = new List<string>();
         foreach (int cars in levels)
-        {
-            var clock = new ManualWallClock();
-            // Each cars level is a new player: nothing of the previous game's progress stays behind.
-            PortfolioManager.ResetForTests(Path.Combine(Path.GetTempPath(), "vaskelt-challenges-" + Guid.NewGuid().ToString("N")), clock: clock);
-            var world = new World(clock);
-            Vaskelt.Engine.Audio.AudioSetup.Install(world, new Vaskelt.Engine.Audio.SilentAudioBackend());
-            var app = GameEntry.Start(world, new GameLaunchOptions { Headless = true });
-            void Step()
+            foreach (var name in names)
             {
-                clock.Advance(TimeSpan.FromSeconds(Frame));
-                world.Step(Frame);
+                if (only != null && name != only) continue;
+                var cells = new List<string>();
+                foreach (var kind in Kinds)
+                    if (kinds.Contains(kind)) cells.Add(Cell(name, cars, kind, trials, counts));
+                table.Add($"| {name} | {cars} | {string.Join(" | ", cells)} |");
             }
-            void Play(float seconds)
-            {
-                for (int i = 0; i < (int)(seconds / Frame); i++) Step();
-            }
-            try
-            {
-                for (int i = 0; i < 1200; i++)
-                {
-                    Step();
-                    if (world.Scenes.GetSceneByName(GameEntry.MainSceneName) != null && world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) == null) break;
-                }
-                var main = world.Scenes.GetSceneByName(GameEntry.MainSceneName) ?? throw new InvalidOperationException("No main scene.");
-                var container = main.FindComponent<GameInstaller>()!.Container!;
-                var locations = container.Resolve<LocationsManager>();
-                var upgrades = container.Resolve<UpgradesManager>();
-                var state = container.Resolve<ActualGameState>();
-                var scheduler = container.Resolve<ChallengesController>();
-                var ui = container.Resolve<UiManager>();
-                var bot = new TapUpgradeBot(world, locations, upgrades) { Enabled = false };
-                // Collecting in play asks for a spawn; a full track asks for none by itself.
-                void spawn() => container.Resolve<GameController>().VehiclesManager?.TrySpawnVehicle();
-                PortfolioManager.IsChallengesUnlocked = true;
-                if (counts) Unreachable(scheduler);
-
-                foreach (var name in locations.Locations.Select(l => l.LocationName).ToList())
-                {
-                    if (only != null && name != only) continue;
-                    locations.LoadLocation(name);
-                    var location = locations.CurrentLocation!;
-                    SetCars(location, cars, upgrades, state);
-                    Play(40f); // the cars roll out of the spawn point one by one
-                    var cells = new List<string>();
-                    foreach (var kind in Kinds)
-                    {
-                        if (!kinds.Contains(kind)) { if (kind == ChallengeType.Race) CollectFirstMegaVehicle(location, Play, spawn); continue; }
-                        if (kind == ChallengeType.Race) CollectFirstMegaVehicle(location, Play, spawn);
-                        int wins = 0, bought = 0;
-                        var reached = new List<int>();
-                        string shape = "";
-                        var wall = System.Diagnostics.Stopwatch.StartNew();
-                        for (int trial = 0; trial < trials; trial++)
-                        {
-                            SetCars(location, cars, upgrades, state);
-                            TrimCars(location, cars, Play);
-                            // The bot spends what it earns during the run.
-                            // Runs differ as players do: each its own tapping, and up to 20 s of play before it starts
-                            // (tapping only, so that the challenge starts at the cell's cars level).
-                            bot.Seed(trial);
-                            bot.Enabled = true;
-                            bot.Buys = false;
-                            Play((float)(new Random(1000 + trial).NextDouble() * LeadInSeconds));
-                            bot.Buys = true;
-                            PortfolioManager.Money.Value = 0;
-                            int upgradesBefore = bot.Upgrades;
-                            scheduler.ForceSelectChallenge(kind);
-                            var challenge = scheduler.CurrentChallenge!;
-                            int time = challenge.CalculateChallengeTime();
-                            shape = $"{time}/{challenge.CalculateChallengeGoal()}";
-                            scheduler.StartChallenge();
-                            ChallengeEndWindow? end = null;
-                            for (int f = 0; f < (int)((time + 10f) / Frame); f++)
-                            {
-                                Step();
-                                end = ui.GetWindow<ChallengeEndWindow>();
-                                if (end is { IsHidden: false }) break;
-                                end = null;
-                            }
-                            bot.Enabled = false;
-                            bought += bot.Upgrades - upgradesBefore;
-                            reached.Add(challenge.goalCounter);
-                            if (end?.Setup is { IsChallengeSuccessful: true }) wins++;
-                            end?.Close();
-                            if (end == null) scheduler.EndChallenge();
-                            Play(3f); // the next run starts on a settled track
-                        }
-                        reached.Sort();
-                        cells.Add(counts ? $"{string.Join(",", reached)} ({shape.Split('/')[0]} s)" : $"{wins}/{trials} ({shape})");
-                        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-12} cars {1,2} {2,-7} won {3}/{4}  time/goal {5} (scale {11}), reached {10}, upgrades bought {6}, cars on the track {7}, megas {8} ({9:0.0} s wall)",
-                            name, cars, kind, wins, trials, shape, bought, location.ActiveVehicles.Count(v => v is Vehicle), location.ActiveMegaVehicles.Count, wall.Elapsed.TotalSeconds, string.Join(",", reached),
-                            location.ChallengeGoalScales[kind]));
-                    }
-                    table.Add($"| {name} | {cars} | {string.Join(" | ", cells)} |");
-                }
-            }
-            finally
-            {
-                world.Quit();
-                GameEntry.Shutdown(app);
-            }
-        }
         Console.WriteLine();
-        Console.WriteLine("| Location | Cars level | Zombie | Race | Bomb | Towers |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine($"| Location | Cars level | {string.Join(" | ", Kinds.Where(kinds.Contains))} |");
+        Console.WriteLine("|---|---|" + string.Concat(Kinds.Where(kinds.Contains).Select(_ => "---|")));
         foreach (var row in table) Console.WriteLine(row);
         return 0;
+    }
+
+    /// <summary>A composed game in a data folder of its own, run up to its main scene; disposed with the folder.</summary>
+    private sealed class Game : IDisposable
+    {
+        private readonly string _dir = Path.Combine(Path.GetTempPath(), "vaskelt-challenges-" + Guid.NewGuid().ToString("N"));
+        private readonly ManualWallClock _clock = new();
+        private readonly GameApp _app;
+        public readonly World World;
+        public readonly Vaskelt.Engine.Injection.Container Container;
+
+        public Game()
+        {
+            PortfolioManager.ResetForTests(_dir, clock: _clock);
+            World = new World(_clock);
+            Vaskelt.Engine.Audio.AudioSetup.Install(World, new Vaskelt.Engine.Audio.SilentAudioBackend());
+            _app = GameEntry.Start(World, new GameLaunchOptions { Headless = true });
+            for (int i = 0; i < 1200; i++)
+            {
+                Step();
+                if (World.Scenes.GetSceneByName(GameEntry.MainSceneName) != null && World.Scenes.GetSceneByName(GameEntry.LoadingSceneName) == null) break;
+            }
+            var main = World.Scenes.GetSceneByName(GameEntry.MainSceneName) ?? throw new InvalidOperationException("No main scene.");
+            Container = main.FindComponent<GameInstaller>()!.Container!;
+        }
+
+        public void Step()
+        {
+            _clock.Advance(TimeSpan.FromSeconds(Frame));
+            World.Step(Frame);
+        }
+
+        public void Play(float seconds)
+        {
+            for (int i = 0; i < (int)(seconds / Frame); i++) Step();
+        }
+
+        public void Dispose()
+        {
+            World.Quit();
+            GameEntry.Shutdown(_app);
+            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static List<string> LocationNames()
+    {
+        using var game = new Game();
+        return game.Container.Resolve<LocationsManager>().Locations.Select(l => l.LocationName).ToList();
+    }
+
+    /// <summary>
+    /// One location, cars level and kind, played from a new game so that nothing another cell did (its goals,
+    /// its wrecks, its upgrades) reaches this one: a cell gives the same figures alone and in the full report.
+    /// </summary>
+    private static string Cell(string name, int cars, ChallengeType kind, int trials, bool counts)
+    {
+        using var game = new Game();
+        var container = game.Container;
+        var locations = container.Resolve<LocationsManager>();
+        var upgrades = container.Resolve<UpgradesManager>();
+        var state = container.Resolve<ActualGameState>();
+        var scheduler = container.Resolve<ChallengesController>();
+        var ui = container.Resolve<UiManager>();
+        var bot = new TapUpgradeBot(game.World, locations, upgrades) { Enabled = false };
+        // Collecting in play asks for a spawn; a full track asks for none by itself.
+        void spawn() => container.Resolve<GameController>().VehiclesManager?.TrySpawnVehicle();
+        PortfolioManager.IsChallengesUnlocked = true;
+        if (counts) Unreachable(scheduler);
+
+        locations.LoadLocation(name);
+        var location = locations.CurrentLocation!;
+        SetCars(location, cars, upgrades, state);
+        game.Play(40f); // the cars roll out of the spawn point one by one
+        // The first challenges are zombie ones, before any mega-vehicle; the other kinds come only after one.
+        if (kind != ChallengeType.Zombie) CollectFirstMegaVehicle(location, game.Play, spawn);
+
+        int wins = 0, bought = 0;
+        var reached = new List<int>();
+        string shape = "";
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int trial = 0; trial < trials; trial++)
+        {
+            SetCars(location, cars, upgrades, state);
+            TrimCars(location, cars, game.Play);
+            // Runs differ as players do: each its own tapping, and up to 30 s of play before it starts
+            // (tapping only, so that the challenge starts at the cell's cars level).
+            bot.Seed(trial);
+            // The track's own chance (the cars' lane changes, the zombies' steps) differs from run to run too.
+            Vaskelt.Engine.Mathematics.GameRandom.Seed(GameEntry.HeadlessSeed + 1 + trial);
+            bot.Enabled = true;
+            bot.Buys = false;
+            game.Play((float)(new Random(1000 + trial).NextDouble() * LeadInSeconds));
+            // The bot spends what it earns during the run.
+            bot.Buys = true;
+            PortfolioManager.Money.Value = 0;
+            int upgradesBefore = bot.Upgrades;
+            scheduler.ForceSelectChallenge(kind);
+            var challenge = scheduler.CurrentChallenge!;
+            int time = challenge.CalculateChallengeTime();
+            shape = $"{time}/{challenge.CalculateChallengeGoal()}";
+            scheduler.StartChallenge();
+            ChallengeEndWindow? end = null;
+            for (int f = 0; f < (int)((time + 10f) / Frame); f++)
+            {
+                game.Step();
+                end = ui.GetWindow<ChallengeEndWindow>();
+                if (end is { IsHidden: false }) break;
+                end = null;
+            }
+            bot.Enabled = false;
+            bought += bot.Upgrades - upgradesBefore;
+            reached.Add(challenge.goalCounter);
+            if (end?.Setup is { IsChallengeSuccessful: true }) wins++;
+            end?.Close();
+            if (end == null) scheduler.EndChallenge();
+            game.Play(3f); // the next run starts on a settled track
+        }
+        reached.Sort();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-12} cars {1,2} {2,-7} won {3}/{4}  time/goal {5} (scale {11}), reached {10}, upgrades bought {6}, cars on the track {7}, megas {8} ({9:0.0} s wall)",
+            name, cars, kind, wins, trials, shape, bought, location.ActiveVehicles.Count(v => v is Vehicle), location.ActiveMegaVehicles.Count, wall.Elapsed.TotalSeconds, string.Join(",", reached),
+            location.ChallengeGoalScales[kind].At(cars).ToString("0.###", CultureInfo.InvariantCulture)));
+        return counts ? $"{string.Join(",", reached)} ({shape.Split('/')[0]} s)" : $"{wins}/{trials} ({shape})";
     }
 
     /// <summary>The location's cars level and a location level that goes with it, published to the game.</summary>

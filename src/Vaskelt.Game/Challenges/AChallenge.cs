@@ -72,9 +72,10 @@ public abstract class AChallenge : Component, IChallenge
     /// <summary>The current location's cars level, capped at <paramref name="limit"/>.</summary>
     protected int CarsLevel(int limit) => Math.Min(limit, locationsManager.CurrentLocation?.MapData?.CarsLevel ?? 1);
 
-    /// <summary>The kind's goal as the current location scales it.</summary>
-    protected int ScaledGoal(int goal) =>
-        Content.Locations.ChallengeGoalScales.Apply(goal, locationsManager.CurrentLocation?.ChallengeGoalScales?[challengeType] ?? 1m);
+    /// <summary>The kind's goal as the current location scales it at its cars level.</summary>
+    protected int ScaledGoal(int goal) => locationsManager.CurrentLocation is { ChallengeGoalScales: { } scales, MapData: { } map }
+        ? scales.Goal(challengeType, goal, map.CarsLevel)
+        : goal;
 
     /// <summary>How many mega-vehicles the current location has.</summary>
     protected int MegaCount() => locationsManager.CurrentLocation?.MapData?.MegaVehicles?.Count ?? 0;

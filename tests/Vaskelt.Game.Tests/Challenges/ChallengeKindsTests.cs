@@ -96,6 +96,15 @@ public class ChallengeKindsTests
         foreach (var k in kinds) location.ChallengeGoalScales[k.challengeType] = 1m;
         location.ChallengeGoalScales[ChallengeType.Race] = 2m;
         Assert.Equal([30, 34, 2, 22], kinds.Select(k => k.CalculateChallengeGoal()));
+
+        // A pair is read at the location's own cars level.
+        SetLocation(game, 10, 0);
+        location.ChallengeGoalScales[ChallengeType.Race] = 1m;
+        int unscaled = race.CalculateChallengeGoal();
+        location.ChallengeGoalScales[ChallengeType.Race] = new global::Content.Locations.GoalScale(2m, 4m);
+        Assert.Equal(4 * unscaled, race.CalculateChallengeGoal());
+        SetLocation(game, 3, 0);
+        Assert.Equal(34, race.CalculateChallengeGoal());
     }
 
     [Fact]

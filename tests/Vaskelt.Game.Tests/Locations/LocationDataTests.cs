@@ -139,7 +139,7 @@ public class LocationDataTests
     public void A_bad_goal_scale_keeps_1_for_that_kind_only_with_one_line_naming_the_file()
     {
         // written scales → (Zombie, Race, Bomb, Towers) as loaded, and a piece of each line logged
-        var cases = new (string? Written, decimal[] Scales, string[] Lines)[]
+        var cases = new (string? Written, GoalScale[] Scales, string[] Lines)[]
         {
             (null, [1, 1, 1, 1], []),
             ("""{ "Race": 0.8, "Towers": 2 }""", [1, 0.8m, 1, 2], []),
@@ -148,7 +148,16 @@ public class LocationDataTests
                  "ChallengeGoalScales.Towers 11 must be"]),
             ("""{ "Zombies": 2, "1": 2, "Race": -0.5, "Bomb": 1e400 }""", [1, 1, 1, 1],
                 ["no challenge kind \"Zombies\"", "no challenge kind \"1\"", "Race -0.5 must be", "Bomb 1e400 must be"]),
-            ("""{ "Race": 2, "Race": 3, "Bomb": [2] }""", [1, 1, 1, 1], ["ChallengeGoalScales.Race is written twice", "Bomb a list or object must be"]),
+            ("""{ "Race": 2, "Race": 3, "Bomb": [2] }""", [1, 1, 1, 1], ["ChallengeGoalScales.Race is written twice", "Bomb a list must be"]),
+            // A pair follows the cars level; old files with plain numbers load as before.
+            ("""{ "Race": { "Low": 0.8, "High": 1.3 }, "Bomb": 0.5 }""", [1, new(0.8m, 1.3m), 0.5m, 1], []),
+            // A pair missing a half, with a stray half, a half written twice or out of bounds: that kind keeps 1, one line.
+            ("""{ "Zombie": { "Low": 0.8 }, "Race": { "Low": 1, "High": 2, "Mid": 1.5 }, "Bomb": { "High": 2, "High": 3, "Low": 1 }, "Towers": { "Low": 0, "High": 2 } }""",
+                [1, 1, 1, 1],
+                ["ChallengeGoalScales.Zombie needs both \"Low\" and \"High\"; 1 is used", "ChallengeGoalScales.Race has \"Mid\"",
+                 "ChallengeGoalScales.Bomb.High is written twice", "ChallengeGoalScales.Towers.Low 0 must be a number above 0"]),
+            ("""{ "Race": { "Low": "x", "High": { "Low": 1 } }, "Bomb": {} }""", [1, 1, 1, 1],
+                ["ChallengeGoalScales.Race.Low \"x\" must be", "ChallengeGoalScales.Race.High an object must be", "ChallengeGoalScales.Bomb needs both"]),
             ("null", [1, 1, 1, 1], ["ChallengeGoalScales must be an object"]),
             ("[0.5]", [1, 1, 1, 1], ["ChallengeGoalScales must be an object"]),
         };
@@ -166,7 +175,7 @@ public class LocationDataTests
                 File.WriteAllText(path, text);
                 var lines = new List<string>();
                 var data = LocationDataLoader.Load(path, lines.Add);
-                Assert.Equal(c.Scales, Enum.GetValues<ChallengeType>().Select(k => data.ChallengeGoalScales[k]));
+                Assert.Equal(c.Scales, Enum.GetValues<ChallengeType>().Select(k => data.ChallengeGoalScales[k]).ToArray());
                 Assert.Equal(c.Lines.Length, lines.Count);
                 for (int i = 0; i < lines.Count; i++)
                 {

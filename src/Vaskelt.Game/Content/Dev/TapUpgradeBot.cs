@@ -22,8 +22,10 @@ public sealed class TapUpgradeBot : IFrameSystem
     private Random? _random;
     private double _pace = 1.0;
 
-    /// <summary>Share of the taps that go to any car on the track rather than the best choice, once seeded.</summary>
-    public const double StrayTapShare = 0.3;
+    /// <summary>Share of the taps that go to any car on the track rather than the best choice, once seeded: each run draws its own.</summary>
+    public const double StrayTapShareLow = 0.1, StrayTapShareHigh = 0.5;
+
+    private double _strayShare;
 
     public TapUpgradeBot(World world, LocationsManager locations, UpgradesManager upgrades, float tapsPerSecond = 3f)
     {
@@ -42,15 +44,16 @@ public sealed class TapUpgradeBot : IFrameSystem
     public bool Buys { get; set; } = true;
 
     /// <summary>
-    /// From now on the taps vary with <paramref name="seed"/>: a pace of 0.6 to 1.4 times the even one for the
-    /// run, each gap between taps half to one and a half times that pace's, and some taps stray. The same seed
-    /// plays the same way again.
+    /// From now on the taps vary with <paramref name="seed"/>: a pace of 0.5 to 1.5 times the even one for the
+    /// run, each gap between taps half to one and a half times that pace's, and one tap in ten to one in two
+    /// (the run's own share) strays to any car. The same seed plays the same way again.
     /// </summary>
     public void Seed(int seed)
     {
         _random = new Random(seed);
-        // Some players tap faster than others: this one's pace for the whole run.
-        _pace = 0.6 + 0.8 * _random.NextDouble();
+        // Some players tap faster than others, some more carefully: this one's pace and aim for the whole run.
+        _pace = 0.5 + _random.NextDouble();
+        _strayShare = StrayTapShareLow + (StrayTapShareHigh - StrayTapShareLow) * _random.NextDouble();
         _untilTap = (float)(_random.NextDouble() * _tapInterval);
         _next = _random.Next(64);
     }
@@ -85,7 +88,7 @@ public sealed class TapUpgradeBot : IFrameSystem
         var vehicles = location.ActiveVehicles;
         BaseVehicle? stuck = null, running = null;
         int n = vehicles.Count;
-        if (_random != null && n > 0 && _random.NextDouble() < StrayTapShare)
+        if (_random != null && n > 0 && _random.NextDouble() < _strayShare)
         {
             var any = vehicles[_random.Next(n)];
             if (any.IsAlive && !any.IsOnStart && any.SceneObject.ActiveInHierarchy) return any;
