@@ -311,9 +311,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (!rb.Body!.IsActive) continue;
-            if (rb.HasFiniteState()) rb.SyncToTransform();
-            else ResetNonFinite(rb);
+            if (rb.Body!.IsActive) rb.SyncToTransform();
         }
         _moved.Moved = moved;
         if (_reactivated.Count > 0)
@@ -323,19 +321,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, INarrowPhaseFilter,
             _reactivated.Clear();
         }
     }
-
-    // A body the solver left with a pose or speed that is not a number spreads it to everything it touches
-    // and makes every later step crawl: it goes back to its last pose, at rest, and the log says so once.
-    private void ResetNonFinite(Rigidbody rb)
-    {
-        rb.ResetToTransform();
-        NonFiniteResets++;
-        if (NonFiniteResets == 1 || NonFiniteResets % 1000 == 0)
-            Log.Warning($"Physics: \"{rb.SceneObject.Name}\" had a position or speed that is not a number; put back where it was ({NonFiniteResets} so far).");
-    }
-
-    /// <summary>Bodies put back after a step left them with a state that is not a number.</summary>
-    public int NonFiniteResets { get; private set; }
 
     /// <summary>Flushes pending changes and picks up transforms moved since the last step, so queries see them.</summary>
     private void PrepareQuery()

@@ -305,25 +305,6 @@ public sealed class Rigidbody : Component
         SyncedVersion = Transform.Version;
     }
 
-    /// <summary>Whether the body's pose and speeds are all finite numbers.</summary>
-    internal bool HasFiniteState()
-    {
-        var b = Body!;
-        var o = b.Orientation;
-        return IsFinite(b.Position) && IsFinite(b.Velocity) && IsFinite(b.AngularVelocity)
-            && float.IsFinite(o.X) && float.IsFinite(o.Y) && float.IsFinite(o.Z) && float.IsFinite(o.W);
-    }
-
-    private static bool IsFinite(Jitter2.LinearMath.JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    /// <summary>Back to the transform's pose (the last finite one), at rest.</summary>
-    internal void ResetToTransform()
-    {
-        SyncFromTransform();
-        Body!.Velocity = Jitter2.LinearMath.JVector.Zero;
-        Body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
-    }
-
     internal void SyncToTransform()
     {
         var body = Body!;

@@ -34,29 +34,6 @@ public class WheelTests
 
     private static float ForwardSpeed(Rigidbody rb) => Vector3.Dot(rb.Velocity, rb.Transform.Forward);
 
-    /// <summary>
-    /// A body left not-a-number spread it through its contacts to every car near it and made each later step
-    /// crawl: it goes back to its last pose, at rest, and the others keep finite states.
-    /// </summary>
-    [Fact]
-    public void A_body_whose_state_is_not_a_number_is_put_back_and_does_not_spread()
-    {
-        using var f = new PhysicsFixture();
-        f.GroundMesh(cells: 40, cell: 10f);
-        var (a, _) = Car(f, new Vector3(0.3f, 0.7f, 0.2f));
-        var (b, _) = Car(f, new Vector3(2.3f, 0.7f, 0.2f));     // side by side, a few centimetres apart
-        f.Run(1f);
-        var before = a.Transform.Position;
-        a.Velocity = new Vector3(float.NaN, 0f, 0f);
-        f.Run(1f);
-        Assert.True(f.Physics.NonFiniteResets >= 1);
-        foreach (var rb in new[] { a, b })
-        {
-            Assert.True(float.IsFinite(rb.Transform.Position.X) && float.IsFinite(rb.Velocity.X), $"{rb.SceneObject.Name}: {rb.Transform.Position} {rb.Velocity}");
-        }
-        Assert.True(Vector3.Distance(before, a.Transform.Position) < 0.5f, $"{before} -> {a.Transform.Position}");
-    }
-
     /// <summary>A torque gone non-finite once stopped every later step (MathF.Sign of NaN throws): the wheel stops instead.</summary>
     [Theory]
     [InlineData(float.NaN, 2f)]        // in the air
