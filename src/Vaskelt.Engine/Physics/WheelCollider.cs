@@ -207,6 +207,7 @@ public sealed class WheelCollider : Component
         var relative = rb.GetPointVelocity(ray.Point) - (groundBody?.GetPointVelocity(ray.Point) ?? Vector3.Zero);
         float compressionSpeed = -Vector3.Dot(relative, up);
         float force = MathF.Max(0f, Spring * compression + Damper * compressionSpeed);
+        if (!float.IsFinite(force)) return;
 
         var impulse = up * (force * dt);
         rb.ApplyImpulseAtPosition(impulse, mount);
@@ -282,6 +283,8 @@ public sealed class WheelCollider : Component
         float latForce = TyreForce(SidewaysFriction, -vLat, rollingSpeed, latCompliance, load, -vLat / latCompliance);
 
         var impulse = (forward * longForce + side * latForce) * dt;
+        // One non-finite push would spread through every contact of the body and stall each later step.
+        if (!float.IsFinite(impulse.X) || !float.IsFinite(impulse.Y) || !float.IsFinite(impulse.Z)) { SpinFree(dt, inertia); return; }
         rb.ApplyImpulseAtPosition(impulse, at);
         groundBody?.ApplyImpulseAtPosition(-impulse, _hit.Point);
 

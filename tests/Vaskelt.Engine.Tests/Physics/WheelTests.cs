@@ -52,6 +52,29 @@ public class WheelTests
         Assert.All(wheels, w => Assert.True(float.IsFinite(w.Rpm), $"rpm {w.Rpm}"));
     }
 
+    /// <summary>A tyre curve worn to a vanishing extremum slip gave a force that was not a number, and it spread.</summary>
+    [Theory]
+    [InlineData(1e-40f)]      // below the smallest normal float: its gain is infinite
+    [InlineData(float.NaN)]
+    public void A_degenerate_tyre_curve_leaves_the_body_finite(float extremumSlip)
+    {
+        using var f = new PhysicsFixture();
+        f.GroundMesh(cells: 40, cell: 10f);
+        var (rb, wheels) = Car(f, new Vector3(0.3f, 0.7f, 0.2f));
+        f.Run(0.5f);
+        foreach (var w in wheels)
+        {
+            var curve = w.SidewaysFriction;
+            curve.ExtremumSlip = extremumSlip;
+            w.SidewaysFriction = curve;
+        }
+        rb.Velocity = new Vector3(1.5f, 0, 3f);
+        f.Run(0.5f);
+        var v = rb.Velocity;
+        var p = rb.Transform.Position;
+        Assert.True(float.IsFinite(v.X + v.Y + v.Z) && float.IsFinite(p.X + p.Y + p.Z), $"v {v} p {p}");
+    }
+
     [Fact]
     public void A_car_settles_on_its_springs_then_drives_turns_and_brakes_to_a_stop()
     {

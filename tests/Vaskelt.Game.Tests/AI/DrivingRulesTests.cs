@@ -185,4 +185,39 @@ public class DrivingRulesTests
         Assert.False(car.AI.IsOnBoost);
         Assert.Equal(before, car.AI.CurrentMaxSpeed, 3);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void Forced_boosts_on_a_running_boost_narrow_the_front_slip_once_and_its_end_puts_it_back(int forcedAgain)
+    {
+        using var f = new DrivingFixture();
+        var car = f.SpawnCarOnLoop(node: 0);
+        f.Run(1f);
+        var wheels = car.AI._wheelColliders;
+        float[] unboosted = [wheels[0].SidewaysFriction.ExtremumSlip, wheels[1].SidewaysFriction.ExtremumSlip];
+        float rear = wheels[2].SidewaysFriction.ExtremumSlip;
+
+        // The wheels outlive every boost, so a slip that shrank per forced boost would shrink for good.
+        for (int round = 0; round < 3; round++)
+        {
+            car.AI.Boost(() => { }, true);
+            for (int i = 0; i < forcedAgain; i++) { f.RunSteps(2); car.AI.Boost(() => { }, true); }
+            Assert.Equal(unboosted[0] * car.AI._onBoostFrictionCoef, wheels[0].SidewaysFriction.ExtremumSlip);
+            Assert.Equal(unboosted[1] * car.AI._onBoostFrictionCoef, wheels[1].SidewaysFriction.ExtremumSlip);
+            f.Run(3.5f);
+            Assert.False(car.AI.IsOnBoost);
+            Assert.Equal(unboosted[0], wheels[0].SidewaysFriction.ExtremumSlip);
+            Assert.Equal(unboosted[1], wheels[1].SidewaysFriction.ExtremumSlip);
+        }
+        Assert.Equal(rear, wheels[2].SidewaysFriction.ExtremumSlip);
+
+        // A life that ends mid-boost hands the next life its own slip back.
+        car.AI.Boost(() => { }, true);
+        car.AI.Boost(() => { }, true);
+        car.AI.OnDespawned();
+        Assert.Equal(unboosted[0], wheels[0].SidewaysFriction.ExtremumSlip);
+        Assert.Equal(unboosted[1], wheels[1].SidewaysFriction.ExtremumSlip);
+    }
 }

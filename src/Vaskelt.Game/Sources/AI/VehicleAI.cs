@@ -71,6 +71,8 @@ public sealed class VehicleAI : Component
     private float _nodeSpeedModifier = 1f;
     private float _nodeTorqueModifier = 1f;
     private bool _isOnBoost;
+    private bool _slipNarrowed;
+    private readonly float[] _unboostedSlip = new float[2];
     // Deadlines in game time, checked in the frame (NaN: none); a timer and observer each would be garbage
     // at every boost, rescue and death.
     private double _boostEndsAt = double.NaN;
@@ -160,6 +162,7 @@ public sealed class VehicleAI : Component
         }
 
         _rigidBody.CenterOfMass = _centerOfMass;
+        RestoreFrontExtremumSlip();
         _isOnBoost = false;
         IsInvulnerable = false;
         _bodyCollider.Enabled = true;
@@ -497,7 +500,7 @@ public sealed class VehicleAI : Component
         _boostedSignal.Vehicle = _vehicle;
         _signalBus.Fire(_boostedSignal);
 
-        ScaleFrontExtremumSlip(_onBoostFrictionCoef);
+        NarrowFrontExtremumSlip();
 
         _onBoostFinished = onBoostFinished;
         _boostEndsAt = World.Time.Time + Math.Max(0f, duration);
@@ -512,7 +515,7 @@ public sealed class VehicleAI : Component
         _actualSteering = _steering;
         _isOnBoost = false;
         onBoostFinished?.Invoke();
-        ScaleFrontExtremumSlip(1f / _onBoostFrictionCoef);
+        RestoreFrontExtremumSlip();
         ReleasePoweredWheels();
     }
 
@@ -521,17 +524,36 @@ public sealed class VehicleAI : Component
     {
         _actualSteering = _steering;
         _isOnBoost = false;
-        ScaleFrontExtremumSlip(1f / _onBoostFrictionCoef);
+        RestoreFrontExtremumSlip();
     }
 
-    private void ScaleFrontExtremumSlip(float factor)
+    // The wheels belong to the pooled car and outlive every boost and life. A forced boost on a running one
+    // used to narrow the slip again while its end widened it once, so the slip halved for good each time;
+    // after hours of boosts it reached zero and the tyre force came out not a number. So the slip is narrowed
+    // once per boost and its own value put back at the end.
+    private void NarrowFrontExtremumSlip()
     {
-        for (int i = 0; i < 2 && i < _wheelColliders.Length; i++)
+        if (_slipNarrowed) return;
+        for (int i = 0; i < _unboostedSlip.Length && i < _wheelColliders.Length; i++)
         {
             var friction = _wheelColliders[i].SidewaysFriction;
-            friction.ExtremumSlip *= factor;
+            _unboostedSlip[i] = friction.ExtremumSlip;
+            friction.ExtremumSlip *= _onBoostFrictionCoef;
             _wheelColliders[i].SidewaysFriction = friction;
         }
+        _slipNarrowed = true;
+    }
+
+    private void RestoreFrontExtremumSlip()
+    {
+        if (!_slipNarrowed) return;
+        for (int i = 0; i < _unboostedSlip.Length && i < _wheelColliders.Length; i++)
+        {
+            var friction = _wheelColliders[i].SidewaysFriction;
+            friction.ExtremumSlip = _unboostedSlip[i];
+            _wheelColliders[i].SidewaysFriction = friction;
+        }
+        _slipNarrowed = false;
     }
 
     // ---- death and suspension ----
