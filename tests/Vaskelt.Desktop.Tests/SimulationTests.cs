@@ -109,6 +109,26 @@ public class ShortSimulationTests
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_game_closed_inside_a_run_is_freed_once_the_next_visit_has_loaded()
+    {
+        // Each closed game stayed alive through the language's change event: a 48-hour casual run grew
+        // by about 15 MB a visit.
+        var root = Path.Combine(Path.GetTempPath(), "vaskelt-sim-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var outDir = Path.Combine(root, "out");
+            var run = ShortSimulation.Start(["--simulate", "4.2", "--policy", "casual", "--seed", "3", "--out", outDir]);
+            Assert.True(run.ExitCode == 0, run.Output);
+            var summary = File.ReadAllText(Path.Combine(outDir, "summary.txt"));
+            Assert.Contains("visit 2: the game closed before it was freed", summary);
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
 }
 
 internal static class ShortSimulation

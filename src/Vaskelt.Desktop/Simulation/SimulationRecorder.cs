@@ -78,7 +78,7 @@ public sealed class SimulationRecorder
         {
             _locations = screen.Locations.ActualAndOrderedLocations.Select(l => l.LocationName).ToArray();
             _openingLevels = screen.Locations.ActualAndOrderedLocations.Select(l => l.OpeningLevel).ToArray();
-            var header = new StringBuilder("minute,open,money,log10_money,level,experience,income_per_second,log10_income,current_location,cars,boosters_running,boxes,mega_vehicles,challenges_won,challenges_lost,working_set_mb,managed_mb,pooled_objects");
+            var header = new StringBuilder("minute,open,money,log10_money,level,experience,income_per_second,log10_income,current_location,cars,boosters_running,boxes,mega_vehicles,challenges_won,challenges_lost,working_set_mb,managed_mb,live_mb,pooled_objects");
             foreach (var name in _locations) header.Append(',').Append(name).Append("_level,").Append(name).Append("_stars");
             _state.WriteLine(header.ToString());
             _level = PortfolioManager.Level.Value;
@@ -109,6 +109,11 @@ public sealed class SimulationRecorder
     }
 
     private int _levelAtClose;
+
+    /// <summary>Whether the game closed before this visit was gone from memory once this one had loaded.</summary>
+    public void ClosedGameFreed(int visit, bool freed) =>
+        _checks.Add(string.Create(CultureInfo.InvariantCulture,
+            $"visit {visit + 1}: {(freed ? "the game closed before it was freed" : "the game closed before it is STILL IN MEMORY")}"));
 
     public void VisitEnded(DateTime utc, GameScreen screen)
     {
@@ -225,7 +230,12 @@ public sealed class SimulationRecorder
         var parts = _lastRowTail!.Split('|');
         _state.Write(string.Create(CultureInfo.InvariantCulture, $"{Minute(utc):0.##},{(open ? 1 : 0)},"));
         _state.Write(parts[0]);
-        _state.Write(string.Create(CultureInfo.InvariantCulture, $",{workingSet / (1024.0 * 1024.0):0.0},{GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0},{_pooled}"));
+        _state.Write(string.Create(CultureInfo.InvariantCulture, $",{workingSet / (1024.0 * 1024.0):0.0},{GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0},"));
+        // Once a simulated hour of play, what stays alive after a full collection: the heap figure beside it
+        // also holds the garbage the collector has not yet reached, so only this one shows a leak.
+        if (open && Math.Round(Minute(utc)) % 60 == 0)
+            _state.Write(string.Create(CultureInfo.InvariantCulture, $"{GC.GetTotalMemory(true) / (1024.0 * 1024.0):0.0}"));
+        _state.Write(string.Create(CultureInfo.InvariantCulture, $",{_pooled}"));
         _state.WriteLine(parts[1]);
         // A long run can be looked at while it plays.
         if (++_rowsWritten % 60 == 0) _state.Flush();

@@ -43,6 +43,7 @@ public sealed class Simulator
     private readonly IProgressView _progress;
     private readonly Stopwatch _real = new();
     private readonly List<string> _problems = [];
+    private WeakReference<World>? _closedWorld;
 
     public Simulator(SimulationSettings settings, IProgressView progress)
     {
@@ -104,6 +105,8 @@ public sealed class Simulator
             ? $"{(shift < TimeSpan.Zero ? "back" : "forward")} {Math.Abs(shift.TotalDays):0.#} days"
             : $"{(shift < TimeSpan.Zero ? "back" : "forward")} {Math.Abs(shift.TotalHours):0.#} hours";
 
+    // Not inlined: its world must die with its frame, or the caller's stack keeps the closed game alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private bool PlayVisit(int visit, DateTime visitEnd)
     {
         var world = new World(_clock);
@@ -124,6 +127,15 @@ public sealed class Simulator
             {
                 Log.Error("The main scene did not load in the simulated run.");
                 return false;
+            }
+            // The process-wide hooks (reactive defaults, the autosave) now point at this game, so nothing of
+            // ours should keep the closed one.
+            if (_closedWorld != null)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                _recorder.ClosedGameFreed(visit, !_closedWorld.TryGetTarget(out _));
             }
             _recorder.VisitStarted(_clock.UtcNow, visit, screen);
             _policy.OnVisitStarted(screen);
@@ -154,6 +166,11 @@ public sealed class Simulator
         {
             world.Quit();
             GameEntry.Shutdown(app);
+            _closedWorld = new WeakReference<World>(world);
+            // A closed process frees its world; here the scenes go, so that what they hooked into the process
+            // (the language's change event) lets the closed game go too.
+            var scenes = world.Scenes;
+            while (scenes.LoadedScenes.Count > 0) scenes.UnloadScene(scenes.LoadedScenes[^1]);
         }
     }
 
