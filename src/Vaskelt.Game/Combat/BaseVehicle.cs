@@ -143,7 +143,7 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
         if (_tyreSpin.Length != _tyres.Length) _tyreSpin = new float[_tyres.Length];
         Array.Clear(_tyreSpin);
 
-        // Watched in OnFrame rather than subscribed to, so a spawn adds no observers: it only shows.
+        // The ground flag only drives the trails, so a look in OnFrame is soon enough and a spawn adds no observer.
         _seenOnGround = _ai.IsOnGround.Value;
         UpdateTrails(_seenOnGround);
 
