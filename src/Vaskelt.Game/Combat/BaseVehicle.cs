@@ -61,8 +61,12 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
     private double _tapCooldownEndsAt = double.NaN;
     private double _trailsAt = double.NaN;
     private double _wreckAt = double.NaN;
-    private float _seenSpeedCoefficient = float.NaN;
     private bool _seenOnGround;
+    // The speed factor is followed by a subscription made once per car, not per spawn: physics runs before
+    // the frame hooks, so a car that only looked in its own hook drove a step on a factor the game had
+    // already put back, and braked or sped up out of turn with the pack.
+    private IDisposable? _speedFactorWatch;
+    private bool _onTrack;
     private string? _objectName;
     // A vehicle's signals name only the vehicle: made once and fired again on every rescue and wreck.
     private VehicleRescuedSignal? _rescuedSignal;
@@ -131,13 +135,15 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
         Location = vehicleData.Location;
         Transform.SetPositionAndRotation(vehicleData.Position, vehicleData.Rotation);
         _currentHp = _maxHp;
+        _onTrack = true;
         UpdatePerformance();
+        _speedFactorWatch ??= _gameState.ActualVehicleSpeedCoefficient
+            .Subscribe(this, static (_, self) => { if (self._onTrack) self.UpdatePerformance(); });
 
         if (_tyreSpin.Length != _tyres.Length) _tyreSpin = new float[_tyres.Length];
         Array.Clear(_tyreSpin);
 
-        // Watched in OnFrame rather than subscribed to, so a spawn adds no observers.
-        _seenSpeedCoefficient = _gameState.ActualVehicleSpeedCoefficient.Value;
+        // The ground flag only drives the trails, so a look in OnFrame is soon enough and a spawn adds no observer.
         _seenOnGround = _ai.IsOnGround.Value;
         UpdateTrails(_seenOnGround);
 
@@ -152,6 +158,7 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
 
     public virtual void OnDespawned()
     {
+        _onTrack = false;
         _ai.OnDespawned();
         if (_subscribedToBoosters)
         {
@@ -193,12 +200,6 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
 
     private void WatchValues()
     {
-        float coefficient = _gameState.ActualVehicleSpeedCoefficient.Value;
-        if (coefficient != _seenSpeedCoefficient)
-        {
-            _seenSpeedCoefficient = coefficient;
-            UpdatePerformance();
-        }
         bool onGround = _ai.IsOnGround.Value;
         if (onGround != _seenOnGround)
         {
@@ -280,6 +281,12 @@ public abstract class BaseVehicle : Component, ISpawnable<VehicleSpawnData>
         if (_loopNodesAtLastFinish >= 0 && reached - _loopNodesAtLastFinish < Math.Max(1, _ai.LoopNodeCount / 2)) return false;
         _loopNodesAtLastFinish = reached;
         return true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        _speedFactorWatch?.Dispose();
+        _speedFactorWatch = null;
     }
 
     // ---- every frame ----

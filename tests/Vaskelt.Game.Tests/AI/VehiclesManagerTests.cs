@@ -71,6 +71,34 @@ public class VehiclesManagerTests
         Assert.Equal(2, f.Count<VehicleDestroyedSignal>());
     }
 
+    /// <summary>
+    /// Physics runs before the frame hooks, so a car has to take a new speed factor when it is set, not in its
+    /// next hook: the game republishes the factor on every change of money, and cars that drove a step on a
+    /// passing value braked out of turn with the pack. The cars here include one that came back from the pool.
+    /// </summary>
+    [Fact]
+    public void Every_car_on_the_track_takes_a_new_speed_factor_before_the_next_physics_step()
+    {
+        using var f = new DrivingFixture();
+        f.GameState.ActualVehicleSpeedCoefficient.Value = 2.5f;
+        using var manager = f.StartVehiclesManager(3);
+        f.Run(8f);
+        var first = f.Location.ActiveVehicles.ToArray();
+        Assert.Equal(3, first.Length);
+        first[0].Die();
+        f.Run(8f);                          // the wreck leaves at 5 s and the pool's car takes its place
+        var cars = f.Location.ActiveVehicles.ToArray();
+        Assert.Equal(3, cars.Length);
+        Assert.Same(first[0], cars[^1]);
+        Assert.True(cars[^1].IsAlive);
+
+        var atFull = cars.Select(c => c.AI.CurrentMaxSpeed).ToArray();
+        f.GameState.ActualVehicleSpeedCoefficient.Value = 1f;
+        for (int i = 0; i < cars.Length; i++) Assert.Equal(atFull[i] / 2.5f, cars[i].AI.CurrentMaxSpeed, 3);
+        f.GameState.ActualVehicleSpeedCoefficient.Value = 2.5f;
+        for (int i = 0; i < cars.Length; i++) Assert.Equal(atFull[i], cars[i].AI.CurrentMaxSpeed, 3);
+    }
+
     [Fact]
     public void A_collected_mega_vehicle_missing_from_the_track_comes_before_any_further_car()
     {
