@@ -12,14 +12,14 @@ namespace Vaskelt.Benchmarks;
 
 /// <summary>
 /// How often a player who only taps and upgrades wins each challenge kind on each location. The real game
-/// runs headless with a simulated wall clock. Every cell (location, cars level, kind) is a new game: the
-/// location gets its cars, then plays the zombie challenge without a mega-vehicle (as the first challenges come) and the other three
-/// with the location's first mega-vehicle collected (as they only come then), each the given number of
-/// times, closing the end window without a video. Arguments: trials (default 6), cars levels (default 3
-/// and 10), optionally "only=NAME" for one location, "kinds=Race,Bomb" for some kinds, "counts" to put the
-/// goals out of reach and print how many achievements each run reached in its time. Run n of every cell
-/// seeds the bot's tapping and a lead-in of up to 30 s of play and the game's own chance with n, so the report repeats itself, and a
-/// cell gives the same figures alone as within the whole report.
+/// runs headless with a simulated wall clock. Every run of every cell (location, cars level, kind) is a new
+/// game: the location gets its cars, then plays the zombie challenge without a mega-vehicle (as the first
+/// challenges come) or another kind with the location's first mega-vehicle collected (as they only come then),
+/// closing the end window without a video. Arguments: trials (default 6), cars levels (default 3 and 10),
+/// optionally "only=NAME" for one location, "kinds=Race,Bomb" for some kinds, "counts" to put the goals out of
+/// reach and print how many achievements each run reached in its time. Run n of every cell seeds the game's
+/// chance, the bot's tapping and a lead-in of up to 30 s of play with n, so the report repeats itself, in any
+/// process, and a cell gives the same figures alone as within the whole report.
 /// </summary>
 public static class ChallengeReport
 {
