@@ -12,14 +12,14 @@ namespace Vaskelt.Benchmarks;
 
 /// <summary>
 /// How often a player who only taps and upgrades wins each challenge kind on each location. The real game
-/// runs headless with a simulated wall clock. Every cell (location, cars level, kind) is a new game: the
-/// location gets its cars, then plays the zombie challenge without a mega-vehicle (as the first challenges come) and the other three
-/// with the location's first mega-vehicle collected (as they only come then), each the given number of
-/// times, closing the end window without a video. Arguments: trials (default 6), cars levels (default 3
-/// and 10), optionally "only=NAME" for one location, "kinds=Race,Bomb" for some kinds, "counts" to put the
-/// goals out of reach and print how many achievements each run reached in its time. Run n of every cell
-/// seeds the bot's tapping and a lead-in of up to 30 s of play and the game's own chance with n, so the report repeats itself, and a
-/// cell gives the same figures alone as within the whole report.
+/// runs headless with a simulated wall clock. Every run of every cell (location, cars level, kind) is a new
+/// game: the location gets its cars, then plays the zombie challenge without a mega-vehicle (as the first
+/// challenges come) or another kind with the location's first mega-vehicle collected (as they only come then),
+/// closing the end window without a video. Arguments: trials (default 6), cars levels (default 3 and 10),
+/// optionally "only=NAME" for one location, "kinds=Race,Bomb" for some kinds, "counts" to put the goals out of
+/// reach and print how many achievements each run reached in its time. Run n of every cell seeds the game's
+/// chance, the bot's tapping and a lead-in of up to 30 s of play with n, so the report repeats itself, in any
+/// process, and a cell gives the same figures alone as within the whole report.
 /// </summary>
 public static class ChallengeReport
 {
@@ -109,12 +109,45 @@ public static class ChallengeReport
     }
 
     /// <summary>
-    /// One location, cars level and kind, played from a new game so that nothing another cell did (its goals,
-    /// its wrecks, its upgrades) reaches this one: a cell gives the same figures alone and in the full report.
+    /// One location, cars level and kind. Every run is a new game seeded with the run's number, so that nothing
+    /// another cell or an earlier run did (its goals, its wrecks, the damage left on the cars, its upgrades)
+    /// reaches it: a cell gives the same figures alone and in the full report, and run n the same in any process.
     /// </summary>
     private static string Cell(string name, int cars, ChallengeType kind, int trials, bool counts)
     {
+        int wins = 0, bought = 0, onTrack = 0, megas = 0;
+        var reached = new List<int>();
+        string shape = "", scale = "";
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int trial = 0; trial < trials; trial++)
+        {
+            var run = PlayRun(name, cars, kind, trial, counts);
+            if (run.Won) wins++;
+            bought += run.Bought;
+            reached.Add(run.Reached);
+            shape = run.Shape;
+            onTrack = run.Cars;
+            megas = run.Megas;
+            scale = run.Scale;
+        }
+        string inOrder = string.Join(",", reached);
+        reached.Sort();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-12} cars {1,2} {2,-7} won {3}/{4}  time/goal {5} (scale {11}), reached {10} (run by run), upgrades bought {6}, cars on the track {7}, megas {8} ({9:0.0} s wall)",
+            name, cars, kind, wins, trials, shape, bought, onTrack, megas, wall.Elapsed.TotalSeconds, inOrder,
+            scale));
+        return counts ? $"{string.Join(",", reached)} ({shape.Split('/')[0]} s)" : $"{wins}/{trials} ({shape})";
+    }
+
+    private readonly record struct RunResult(bool Won, int Reached, int Bought, string Shape, int Cars, int Megas, string Scale);
+
+    /// <summary>Run <paramref name="trial"/> of a cell, from a new game whose chance follows from the run's number alone.</summary>
+    private static RunResult PlayRun(string name, int cars, ChallengeType kind, int trial, bool counts)
+    {
         using var game = new Game();
+        // The run's chance follows from its number alone, whatever the start drew.
+        int seed = GameEntry.HeadlessSeed + 1 + trial;
+        Vaskelt.Engine.Mathematics.GameRandom.Seed(seed);
+        Sources.Utils.CollectionUtils.SeedShuffle(seed);
         var container = game.Container;
         var locations = container.Resolve<LocationsManager>();
         var upgrades = container.Resolve<UpgradesManager>();
@@ -134,52 +167,33 @@ public static class ChallengeReport
         // The first challenges are zombie ones, before any mega-vehicle; the other kinds come only after one.
         if (kind != ChallengeType.Zombie) CollectFirstMegaVehicle(location, game.Play, spawn);
 
-        int wins = 0, bought = 0;
-        var reached = new List<int>();
-        string shape = "";
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        for (int trial = 0; trial < trials; trial++)
+        // Runs differ as players do: each its own tapping, and up to 30 s of play before it starts
+        // (tapping only, so that the challenge starts at the cell's cars level).
+        bot.Seed(trial);
+        bot.Enabled = true;
+        bot.Buys = false;
+        game.Play((float)(new Random(1000 + trial).NextDouble() * LeadInSeconds));
+        // The bot spends what it earns during the run.
+        bot.Buys = true;
+        PortfolioManager.Money.Value = 0;
+        scheduler.ForceSelectChallenge(kind);
+        var challenge = scheduler.CurrentChallenge!;
+        int time = challenge.CalculateChallengeTime();
+        string shape = $"{time}/{challenge.CalculateChallengeGoal()}";
+        scheduler.StartChallenge();
+        ChallengeEndWindow? end = null;
+        for (int f = 0; f < (int)((time + 10f) / Frame); f++)
         {
-            SetCars(location, cars, upgrades, state);
-            TrimCars(location, cars, game.Play);
-            // Runs differ as players do: each its own tapping, and up to 30 s of play before it starts
-            // (tapping only, so that the challenge starts at the cell's cars level).
-            bot.Seed(trial);
-            // The track's own chance (the cars' lane changes, the zombies' steps) differs from run to run too.
-            Vaskelt.Engine.Mathematics.GameRandom.Seed(GameEntry.HeadlessSeed + 1 + trial);
-            bot.Enabled = true;
-            bot.Buys = false;
-            game.Play((float)(new Random(1000 + trial).NextDouble() * LeadInSeconds));
-            // The bot spends what it earns during the run.
-            bot.Buys = true;
-            PortfolioManager.Money.Value = 0;
-            int upgradesBefore = bot.Upgrades;
-            scheduler.ForceSelectChallenge(kind);
-            var challenge = scheduler.CurrentChallenge!;
-            int time = challenge.CalculateChallengeTime();
-            shape = $"{time}/{challenge.CalculateChallengeGoal()}";
-            scheduler.StartChallenge();
-            ChallengeEndWindow? end = null;
-            for (int f = 0; f < (int)((time + 10f) / Frame); f++)
-            {
-                game.Step();
-                end = ui.GetWindow<ChallengeEndWindow>();
-                if (end is { IsHidden: false }) break;
-                end = null;
-            }
-            bot.Enabled = false;
-            bought += bot.Upgrades - upgradesBefore;
-            reached.Add(challenge.goalCounter);
-            if (end?.Setup is { IsChallengeSuccessful: true }) wins++;
-            end?.Close();
-            if (end == null) scheduler.EndChallenge();
-            game.Play(3f); // the next run starts on a settled track
+            game.Step();
+            end = ui.GetWindow<ChallengeEndWindow>();
+            if (end is { IsHidden: false }) break;
+            end = null;
         }
-        reached.Sort();
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-12} cars {1,2} {2,-7} won {3}/{4}  time/goal {5} (scale {11}), reached {10}, upgrades bought {6}, cars on the track {7}, megas {8} ({9:0.0} s wall)",
-            name, cars, kind, wins, trials, shape, bought, location.ActiveVehicles.Count(v => v is Vehicle), location.ActiveMegaVehicles.Count, wall.Elapsed.TotalSeconds, string.Join(",", reached),
-            location.ChallengeGoalScales[kind].At(cars).ToString("0.###", CultureInfo.InvariantCulture)));
-        return counts ? $"{string.Join(",", reached)} ({shape.Split('/')[0]} s)" : $"{wins}/{trials} ({shape})";
+        bot.Enabled = false;
+        bool won = end?.Setup is { IsChallengeSuccessful: true };
+        int carsOnTrack = location.ActiveVehicles.Count(v => v is Vehicle);
+        return new RunResult(won, challenge.goalCounter, bot.Upgrades, shape, carsOnTrack, location.ActiveMegaVehicles.Count,
+            location.ChallengeGoalScales[kind].At(cars).ToString("0.###", CultureInfo.InvariantCulture));
     }
 
     /// <summary>The location's cars level and a location level that goes with it, published to the game.</summary>
@@ -202,15 +216,6 @@ public static class ChallengeReport
                 case BoomChallenge b: b._baseCars = 100000; break;
                 case HardTargetChallenge h: h._baseCars = 100000; break;
             }
-    }
-
-    /// <summary>Cars that earlier runs' upgrades added go, so every run starts with the cars of its level.</summary>
-    private static void TrimCars(Location location, int cars, Action<float> play)
-    {
-        var ordinary = location.ActiveVehicles.OfType<Vehicle>().Where(v => v.IsAlive).ToList();
-        if (ordinary.Count <= cars) return;
-        foreach (var v in ordinary.Skip(cars)) v.Die();
-        play(4f);
     }
 
     /// <summary>The first mega-vehicle of the location's catalogue counts as collected; waits until it drives.</summary>

@@ -77,6 +77,11 @@ public abstract class AChallenge : Component, IChallenge
         ? scales.Goal(challengeType, goal, map.CarsLevel)
         : goal;
 
+    /// <summary>The kind's time in seconds as the current location scales it at its cars level.</summary>
+    protected int ScaledTime(int seconds) => locationsManager.CurrentLocation is { ChallengeTimeScales: { } scales, MapData: { } map }
+        ? scales.Time(challengeType, seconds, map.CarsLevel)
+        : seconds;
+
     /// <summary>How many mega-vehicles the current location has.</summary>
     protected int MegaCount() => locationsManager.CurrentLocation?.MapData?.MegaVehicles?.Count ?? 0;
 }

@@ -34,7 +34,7 @@ public sealed class ZombieChallenge : AChallenge
     public override int CalculateChallengeTime()
     {
         int c = CarsLevel(_carCountLimit), m = MegaCount();
-        return _baseChallengeTime + _timePerCarCount * c + _timePerCarCount * m;
+        return ScaledTime(_baseChallengeTime + _timePerCarCount * c + _timePerCarCount * m);
     }
 
     public override int CalculateChallengeGoal() => ScaledGoal(_zombiePerCarCount * CarsLevel(_carCountLimit) + _zombiePerMegaCarCount * MegaCount());
@@ -122,7 +122,7 @@ public sealed class RaceChallenge : AChallenge
         priorityTarget = PriorityTargets.Vehicle;
     }
 
-    public override int CalculateChallengeTime() => _baseChallengeTime + _timePerCarCount * CarsLevel(_carsCountLimit);
+    public override int CalculateChallengeTime() => ScaledTime(_baseChallengeTime + _timePerCarCount * CarsLevel(_carsCountLimit));
 
     public override int CalculateChallengeGoal() => ScaledGoal(_baseCars + _countPerCars * CarsLevel(_carsCountLimit) - _countPerMegaCars * MegaCount());
 
@@ -161,7 +161,7 @@ public sealed class BoomChallenge : AChallenge
     }
 
     public override int CalculateChallengeTime() =>
-        _baseChallengeTime + _timePerCarCount * CarsLevel(_carCountLimit) - _timePerCarCount * MegaCount();
+        ScaledTime(_baseChallengeTime + _timePerCarCount * CarsLevel(_carCountLimit) - _timePerCarCount * MegaCount());
 
     public override int CalculateChallengeGoal() => ScaledGoal(_baseCars + _countPerCars * CarsLevel(_carCountLimit) + _countPerMegaCars * MegaCount());
 
@@ -218,7 +218,7 @@ public sealed class HardTargetChallenge : AChallenge
     {
         int k = MeleeOnTrack();
         int cars = locationsManager.CurrentLocation?.MapData?.CarsLevel ?? 1;
-        return _baseChallengeTime + _timePerCarCount * Math.Min(_carCountLimit, cars + k) - _timePerCarCount * (MegaCount() - k);
+        return ScaledTime(_baseChallengeTime + _timePerCarCount * Math.Min(_carCountLimit, cars + k) - _timePerCarCount * (MegaCount() - k));
     }
 
     public override int CalculateChallengeGoal() => ScaledGoal(_baseCars + _countPerCars * CarsLevel(_carCountLimit) + _countPerMegaCars * MegaCount());

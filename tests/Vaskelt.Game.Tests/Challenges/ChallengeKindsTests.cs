@@ -23,6 +23,7 @@ public class ChallengeKindsTests
         using var game = new HeadlessGame();
         // The formulas alone, whatever the shipped location scales.
         game.Resolve<LocationsManager>().CurrentLocation!.ChallengeGoalScales = new();
+        game.Resolve<LocationsManager>().CurrentLocation!.ChallengeTimeScales = new();
         var zombie = Kind<ZombieChallenge>(game);
         (zombie._baseChallengeTime, zombie._timePerCarCount, zombie._zombiePerCarCount, zombie._zombiePerMegaCarCount, zombie._carCountLimit) = (30, 4, 3, 2, 5);
         var race = Kind<RaceChallenge>(game);
@@ -105,6 +106,44 @@ public class ChallengeKindsTests
         Assert.Equal(4 * unscaled, race.CalculateChallengeGoal());
         SetLocation(game, 3, 0);
         Assert.Equal(34, race.CalculateChallengeGoal());
+    }
+
+    [Fact]
+    public void A_location_scales_each_kinds_time_rounding_up_at_least_one_second_and_leaves_the_goal()
+    {
+        using var game = new HeadlessGame();
+        var location = game.Resolve<LocationsManager>().CurrentLocation!;
+        location.ChallengeTimeScales = new();
+        var zombie = Kind<ZombieChallenge>(game);
+        (zombie._baseChallengeTime, zombie._timePerCarCount, zombie._carCountLimit) = (12, 8, 10);
+        var race = Kind<RaceChallenge>(game);
+        (race._baseChallengeTime, race._timePerCarCount, race._carsCountLimit) = (30, 3, 10);
+        var boom = Kind<BoomChallenge>(game);
+        (boom._baseChallengeTime, boom._timePerCarCount, boom._carCountLimit) = (40, 5, 10);
+        var towers = Kind<HardTargetChallenge>(game);
+        (towers._baseChallengeTime, towers._timePerCarCount, towers._carCountLimit) = (35, 4, 10);
+        AChallenge[] kinds = [zombie, race, boom, towers];
+
+        // cars level, mega-vehicles, boom's scale → zombie, race, boom, towers times (only the boom's is scaled)
+        var cases = new (int Cars, int Megas, global::Content.Locations.GoalScale Scale, int[] Times)[]
+        {
+            (3, 1, 1m, [44, 39, 50, 43]),
+            // 50 × 1.5 = 75 exactly; 50 × 1.11 = 55.5 rounds up.
+            (3, 1, 1.5m, [44, 39, 75, 43]),
+            (3, 1, 1.11m, [44, 39, 56, 43]),
+            (3, 1, 0.001m, [44, 39, 1, 43]),
+            // A pair: Low at cars level 3, High at 10 (85 s unscaled there).
+            (3, 1, new(2m, 1m), [44, 39, 100, 43]),
+            (10, 1, new(2m, 1m), [100, 60, 85, 71]),
+        };
+        foreach (var c in cases)
+        {
+            SetLocation(game, c.Cars, c.Megas);
+            var goals = kinds.Select(k => k.CalculateChallengeGoal()).ToList();
+            location.ChallengeTimeScales[ChallengeType.Bomb] = c.Scale;
+            Assert.Equal(c.Times, kinds.Select(k => k.CalculateChallengeTime()));
+            Assert.Equal(goals, kinds.Select(k => k.CalculateChallengeGoal()));
+        }
     }
 
     [Fact]

@@ -69,8 +69,9 @@ public class ChallengeScenarioTests
     private static void SetGoal(HeadlessGame game, ChallengeType type, int goal)
     {
         var kind = game.Resolve<ChallengesController>().Challenges.Single(c => c.challengeType == type);
-        // Unscaled, whatever the location's file asks for.
+        // Unscaled, whatever the location's file asks for, goal and time.
         game.Resolve<LocationsManager>().CurrentLocation!.ChallengeGoalScales = new();
+        game.Resolve<LocationsManager>().CurrentLocation!.ChallengeTimeScales = new();
         if (game.Resolve<ChallengesController>().CurrentChallengeState == State.Active) kind.Goal = goal;
         switch (kind)
         {

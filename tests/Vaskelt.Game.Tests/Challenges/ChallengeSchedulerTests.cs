@@ -26,8 +26,9 @@ public class ChallengeSchedulerTests
     {
         var race = Kind<RaceChallenge>(game);
         (race._baseCars, race._countPerCars, race._countPerMegaCars) = (goal, 0, 0);
-        // Exactly that goal, whatever the location's file scales it by.
+        // Exactly that goal, whatever the location's file scales it by, in the formula's time.
         game.Resolve<LocationsManager>().CurrentLocation!.ChallengeGoalScales = new();
+        game.Resolve<LocationsManager>().CurrentLocation!.ChallengeTimeScales = new();
         Scheduler(game).ForceSelectChallenge(ChallengeType.Race);
         return race;
     }

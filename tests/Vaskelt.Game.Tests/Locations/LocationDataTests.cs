@@ -188,6 +188,44 @@ public class LocationDataTests
     }
 
     [Fact]
+    public void Time_scales_read_like_goal_scales_and_a_bad_one_is_named_under_its_own_key()
+    {
+        // written time scales → (Zombie, Race, Bomb, Towers) as loaded, and a piece of each line logged
+        var cases = new (string Written, GoalScale[] Scales, string[] Lines)[]
+        {
+            ("""{ "Bomb": { "Low": 1.6, "High": 1 }, "Race": 0.9 }""", [1, 0.9m, new(1.6m, 1m), 1], []),
+            ("""{ "Bomb": 0, "Towers": { "Low": 2 }, "Zombi": 2 }""", [1, 1, 1, 1],
+                ["ChallengeTimeScales.Bomb 0 must be a number above 0", "ChallengeTimeScales.Towers needs both", "ChallengeTimeScales names no challenge kind \"Zombi\""]),
+            ("3", [1, 1, 1, 1], ["ChallengeTimeScales must be an object"]),
+        };
+        var folder = Path.Combine(Path.GetTempPath(), "vaskelt-locations-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var desert = JsonNode.Parse(File.ReadAllText(Path.Combine(LocationDataLoader.DefaultFolder, "Desert.json")))!.AsObject();
+            desert.Remove("ChallengeTimeScales");
+            var goals = desert["ChallengeGoalScales"]?.ToJsonString();
+            var path = Path.Combine(folder, "Desert.json");
+            foreach (var c in cases)
+            {
+                File.WriteAllText(path, desert.ToJsonString()[..^1] + ", \"ChallengeTimeScales\": " + c.Written + "}");
+                var lines = new List<string>();
+                var data = LocationDataLoader.Load(path, lines.Add);
+                Assert.Equal(c.Scales, Enum.GetValues<ChallengeType>().Select(k => data.ChallengeTimeScales[k]).ToArray());
+                // The goal scales beside them are untouched.
+                if (goals != null) Assert.NotEmpty(data.ChallengeGoalScales.Written);
+                Assert.Equal(c.Lines.Length, lines.Count);
+                for (int i = 0; i < lines.Count; i++)
+                {
+                    Assert.StartsWith("Desert.json: ", lines[i]);
+                    Assert.Contains(c.Lines[i], lines[i]);
+                }
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void A_byte_order_mark_and_control_characters_in_a_key_do_not_reach_the_line()
     {
         var text = File.ReadAllText(Path.Combine(LocationDataLoader.DefaultFolder, "Desert.json"));

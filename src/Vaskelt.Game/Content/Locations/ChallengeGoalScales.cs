@@ -10,14 +10,42 @@ namespace Content.Locations;
 /// its cars are wrecked differ so much between locations that one goal per kind cannot fit them all.
 /// Written in the location file as <c>"ChallengeGoalScales": { "Race": 0.8, "Bomb": 1.5 }</c>; a kind left
 /// out keeps 1. Since locations also grow differently with their cars, a kind may instead take a pair,
-/// <c>"Race": { "Low": 0.8, "High": 1.3 }</c>: Low at cars level <see cref="LowCars"/> and below, High at
-/// <see cref="HighCars"/> and above, on a straight line between (at cars level 5 that pair gives
-/// 0.8 + 0.5 × 2 / 7). A value that is not a number above 0 and at most <see cref="Max"/>, or a pair without
-/// both halves, counts as 1 and is listed in <see cref="Problems"/>, so a slip in one figure costs that
+/// <c>"Race": { "Low": 0.8, "High": 1.3 }</c>: Low at cars level <see cref="ChallengeKindScales.LowCars"/> and below, High at
+/// <see cref="ChallengeKindScales.HighCars"/> and above, on a straight line between (at cars level 5 that pair gives
+/// 0.8 + 0.5 × 2 / 7). A value that is not a number above 0 and at most <see cref="ChallengeKindScales.Max"/>, or a pair without
+/// both halves, counts as 1 and is listed in <see cref="ChallengeKindScales.Problems"/>, so a slip in one figure costs that
 /// figure only, not the location.
 /// </summary>
-[JsonConverter(typeof(ChallengeGoalScalesConverter))]
-public sealed class ChallengeGoalScales
+[JsonConverter(typeof(ChallengeKindScalesConverter<ChallengeGoalScales>))]
+public sealed class ChallengeGoalScales : ChallengeKindScales
+{
+    public override string Key => "ChallengeGoalScales";
+
+    /// <summary>A goal of the kind's formula on this location at the given cars level.</summary>
+    public int Goal(ChallengeType kind, int goal, int carsLevel) => this[kind].Goal(goal, carsLevel);
+
+    /// <summary>A goal of the kind's formula on this location: scaled, rounded up, at least 1 (unscaled: as it stands).</summary>
+    public static int Apply(int goal, decimal scale) => ((GoalScale)scale).Goal(goal, LowCars);
+}
+
+/// <summary>
+/// How much a location lengthens or shortens each challenge kind's time, in the same forms as
+/// <see cref="ChallengeGoalScales"/>: where a kind's achievements come so seldom that even a goal of one is
+/// out of a tapping player's reach in the kind's time (the cars of a smooth circuit hardly ever wreck), the
+/// time is what can give. The scaled time is rounded up and at least one second; a kind left out keeps its
+/// formula's time.
+/// </summary>
+[JsonConverter(typeof(ChallengeKindScalesConverter<ChallengeTimeScales>))]
+public sealed class ChallengeTimeScales : ChallengeKindScales
+{
+    public override string Key => "ChallengeTimeScales";
+
+    /// <summary>A time in seconds of the kind's formula on this location at the given cars level.</summary>
+    public int Time(ChallengeType kind, int seconds, int carsLevel) => this[kind].Goal(seconds, carsLevel);
+}
+
+/// <summary>A scale per challenge kind, read from a location file; see <see cref="ChallengeGoalScales"/>.</summary>
+public abstract class ChallengeKindScales
 {
     public const decimal Max = 10m;
     public const int LowCars = 3;
@@ -25,6 +53,9 @@ public sealed class ChallengeGoalScales
 
     // Decimal, not float: 10 × 1.1 must give 11, not a hair above it that rounds up to 12.
     private readonly Dictionary<ChallengeType, GoalScale> _scales = [];
+
+    /// <summary>The location file's key, which the problem lines start with.</summary>
+    [JsonIgnore] public abstract string Key { get; }
 
     /// <summary>What was wrong with the written values, one line each, without the file's name.</summary>
     [JsonIgnore] public List<string> Problems { get; } = [];
@@ -37,15 +68,9 @@ public sealed class ChallengeGoalScales
     }
 
     public IReadOnlyDictionary<ChallengeType, GoalScale> Written => _scales;
-
-    /// <summary>A goal of the kind's formula on this location at the given cars level.</summary>
-    public int Goal(ChallengeType kind, int goal, int carsLevel) => this[kind].Goal(goal, carsLevel);
-
-    /// <summary>A goal of the kind's formula on this location: scaled, rounded up, at least 1 (unscaled: as it stands).</summary>
-    public static int Apply(int goal, decimal scale) => ((GoalScale)scale).Goal(goal, LowCars);
 }
 
-/// <summary>A goal scale at the low and the high cars level; equal halves make a flat one.</summary>
+/// <summary>A scale at the low and the high cars level (of a goal or a time); equal halves make a flat one.</summary>
 public readonly record struct GoalScale(decimal Low, decimal High)
 {
     public static readonly GoalScale One = new(1m, 1m);
@@ -66,26 +91,26 @@ public readonly record struct GoalScale(decimal Low, decimal High)
         return (int)Math.Max(1m, Math.Min(int.MaxValue, scaled));
     }
 
-    private const int Span = ChallengeGoalScales.HighCars - ChallengeGoalScales.LowCars;
+    private const int Span = ChallengeKindScales.HighCars - ChallengeKindScales.LowCars;
 
     private decimal Weighted(int carsLevel)
     {
-        int c = Math.Clamp(carsLevel, ChallengeGoalScales.LowCars, ChallengeGoalScales.HighCars);
-        return Low * (ChallengeGoalScales.HighCars - c) + High * (c - ChallengeGoalScales.LowCars);
+        int c = Math.Clamp(carsLevel, ChallengeKindScales.LowCars, ChallengeKindScales.HighCars);
+        return Low * (ChallengeKindScales.HighCars - c) + High * (c - ChallengeKindScales.LowCars);
     }
 }
 
-internal sealed class ChallengeGoalScalesConverter : JsonConverter<ChallengeGoalScales>
+internal sealed class ChallengeKindScalesConverter<T> : JsonConverter<T> where T : ChallengeKindScales, new()
 {
     public override bool HandleNull => true;
 
-    public override ChallengeGoalScales Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
-        var scales = new ChallengeGoalScales();
-        const string at = "ChallengeGoalScales";
+        var scales = new T();
+        string at = scales.Key;
         if (reader.TokenType != JsonTokenType.StartObject)
         {
-            scales.Problems.Add($"{at} must be an object like {{ \"Race\": 0.8 }}; every goal keeps its scale of 1");
+            scales.Problems.Add($"{at} must be an object like {{ \"Race\": 0.8 }}; every kind keeps its scale of 1");
             reader.Skip();
             return scales;
         }
@@ -122,7 +147,7 @@ internal sealed class ChallengeGoalScalesConverter : JsonConverter<ChallengeGoal
     /// <summary>A number within the bounds, or null with a line saying what was written instead; the value is consumed.</summary>
     private static decimal? Scale(ref Utf8JsonReader reader, string at, List<string> problems)
     {
-        if (reader.TokenType == JsonTokenType.Number && reader.TryGetDecimal(out var value) && value > 0m && value <= ChallengeGoalScales.Max)
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetDecimal(out var value) && value > 0m && value <= ChallengeKindScales.Max)
             return value;
         string written = reader.TokenType switch
         {
@@ -134,7 +159,7 @@ internal sealed class ChallengeGoalScalesConverter : JsonConverter<ChallengeGoal
             JsonTokenType.StartArray => "a list",
             _ => "an object",
         };
-        problems.Add($"{at} {written} must be a number above 0 and at most {ChallengeGoalScales.Max.ToString(CultureInfo.InvariantCulture)}; 1 is used");
+        problems.Add($"{at} {written} must be a number above 0 and at most {ChallengeKindScales.Max.ToString(CultureInfo.InvariantCulture)}; 1 is used");
         reader.Skip();
         return null;
     }
@@ -181,7 +206,7 @@ internal sealed class ChallengeGoalScalesConverter : JsonConverter<ChallengeGoal
     private static string RawNumber(Utf8JsonReader reader) =>
         JsonProblem.Clean(System.Text.Encoding.UTF8.GetString(reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan.ToArray()), 24);
 
-    public override void Write(Utf8JsonWriter writer, ChallengeGoalScales value, JsonSerializerOptions options)
+    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
     {
         writer.WriteStartObject();
         foreach (var (kind, scale) in value.Written.OrderBy(static p => p.Key))

@@ -51,6 +51,7 @@ public static class LocationBuilder
         location.LocationHeaderSprite = data.LocationHeaderSprite;
         location.MegaVehicles = data.MegaVehicles.ConvertAll(static m => m.ToInfo());
         location.ChallengeGoalScales = data.ChallengeGoalScales ?? new();
+        location.ChallengeTimeScales = data.ChallengeTimeScales ?? new();
 
         var spawn = root.CreateChild(SpawnPointName);
         spawn.Transform.LocalPosition = data.CarSpawnPoint.Position.ToVector3();

@@ -34,6 +34,9 @@ public sealed class LocationData
 
     /// <summary>Each challenge kind's goal here, as a share of the kind's formula (1 when left out).</summary>
     public ChallengeGoalScales ChallengeGoalScales = new();
+
+    /// <summary>Each challenge kind's time here, as a share of the kind's formula (1 when left out).</summary>
+    public ChallengeTimeScales ChallengeTimeScales = new();
 }
 
 /// <summary>The look and props of a location.</summary>

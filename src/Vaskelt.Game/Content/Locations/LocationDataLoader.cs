@@ -88,6 +88,7 @@ public static class LocationDataLoader
                 $"{Path.GetFileName(path)}: the file must be named after its location, \"{data.LocationName}.json\".");
         warn ??= static line => Log.Warning(line);
         foreach (var problem in data.ChallengeGoalScales.Problems) warn($"{Path.GetFileName(path)}: {problem}.");
+        foreach (var problem in data.ChallengeTimeScales.Problems) warn($"{Path.GetFileName(path)}: {problem}.");
         return data;
     }
 

@@ -60,6 +60,9 @@ public sealed class Location : Component
     /// <summary>Each challenge kind's goal here as a share of its formula.</summary>
     public Content.Locations.ChallengeGoalScales ChallengeGoalScales = new();
 
+    /// <summary>Each challenge kind's time here as a share of its formula.</summary>
+    public Content.Locations.ChallengeTimeScales ChallengeTimeScales = new();
+
     public List<BaseVehicle> ActiveVehicles = [];
     public List<MegaVehicle> ActiveMegaVehicles = [];
 
