@@ -23,6 +23,21 @@ internal sealed class LaunchTarget
     /// <summary>The scene shown over <see cref="SceneName"/> while it loads (the loading screen), if any.</summary>
     public string? CoverSceneName { get; private init; }
 
+    /// <summary>
+    /// Starts, on worker threads, what the game's window will need and what needs no window (the interface
+    /// sprites): called before the shipped files are checked and the window opens, which take a few hundred
+    /// milliseconds of the main thread.
+    /// </summary>
+    public static void PrepareAhead(LaunchOptions options)
+    {
+        if (!PlaysGame(options)) return;
+        Content.Sprites.SpriteManagerFactory.PaintAhead();
+        _ = GameSounds.Prewarm(); // synthesis runs while the window opens and the loading screen shows
+    }
+
+    private static bool PlaysGame(LaunchOptions options) =>
+        !options.RenderDemo && options.Location == null && !options.UiGallery && options.VehicleGallery == null && options.WindowGallery == null;
+
     public static LaunchTarget Start(World world, LaunchOptions options)
     {
         if (options.RenderDemo)

@@ -55,6 +55,7 @@ public static class Program
         using (file)
         {
             if (options.RefreshTable != null) return await RefreshTable(options.RefreshTable);
+            if (OpensWindow(options)) LaunchTarget.PrepareAhead(options);
             var shipped = Sources.Core.ShippedData.Check();
             if (!shipped.CanPlay)
             {
@@ -68,6 +69,9 @@ public static class Program
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
     }
+
+    private static bool OpensWindow(LaunchOptions options) =>
+        options is { Headless: false, SimulateHours: null, ExportSave: null, ImportSave: null };
 
     public static string VersionText =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
@@ -184,3 +188,4 @@ public static class Program
         return 1;
     }
 }
+
