@@ -323,10 +323,32 @@ public sealed class Container
     /// </summary>
     public void Compose(params IInstaller[] installers)
     {
+        foreach (var _ in ComposeInSteps(TimeSpan.MaxValue, installers)) { }
+    }
+
+    /// <summary>
+    /// <see cref="Compose"/> in steps for a loading screen: stops after the bindings are resolved and whenever
+    /// filling the pools has taken <paramref name="budget"/>, so that no frame builds them all. The scene must
+    /// stay inactive until the steps end.
+    /// </summary>
+    public IEnumerable<int> ComposeInSteps(TimeSpan budget, params IInstaller[] installers)
+    {
         foreach (var installer in installers) installer.InstallBindings(this);
         if (Scene != null) InjectScene(Scene);
         ResolveBindings();
-        PrewarmPools();
+        bool inSteps = budget != TimeSpan.MaxValue;
+        if (inSteps) yield return 0;
+        _poolsPrewarmed = true;
+        long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < _pools.Count; i++)
+        {
+            while (_pools[i].PrewarmOne())
+            {
+                if (!inSteps || System.Diagnostics.Stopwatch.GetElapsedTime(stepStart) < budget) continue;
+                yield return 0;
+                stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+        }
         InitializeAll();
     }
 

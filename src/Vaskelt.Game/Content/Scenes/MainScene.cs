@@ -18,6 +18,7 @@ namespace Content.Scenes;
 public static class MainScene
 {
     private const int SpritesPerFrame = 8;
+    private static readonly TimeSpan ComposeStep = TimeSpan.FromMilliseconds(25);
 
     public static IEnumerable<float> Build(Scene scene, GameApp app)
     {
@@ -81,7 +82,10 @@ public static class MainScene
         gameInstaller._app = app;
         yield return 0.4f;
 
-        container.Compose(settingsInstaller, gameInstaller);
+        // The pools' prefilled vehicles and effects take a few hundred milliseconds: a frame's share at a time.
+        float composed = 0.4f;
+        foreach (var _ in container.ComposeInSteps(ComposeStep, settingsInstaller, gameInstaller))
+            yield return composed = Math.Min(0.75f, composed + 0.05f);
         var boosters = container.Resolve<BoostersManager>();
         locationsManager.IsExperienceBoosterRunning =
             () => boosters.BoosterRemainingSeconds.TryGetValue(BoosterType.Experience, out var left) && left > 0f;
