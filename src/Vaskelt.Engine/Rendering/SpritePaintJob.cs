@@ -47,8 +47,11 @@ public sealed class SpritePaintJob
         }
     }
 
-    /// <summary>Paints the next drawings on the calling thread until none are left or <paramref name="budget"/> has passed.</summary>
-    public void Help(TimeSpan budget) => PaintUntilNone(Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * Stopwatch.Frequency));
+    /// <summary>
+    /// Paints the next drawing on the calling thread, and more until none are left or <paramref name="budget"/>
+    /// has passed; false when none was left to take (the workers may still be finishing theirs).
+    /// </summary>
+    public bool Help(TimeSpan budget) => PaintUntilNone(Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * Stopwatch.Frequency));
 
     /// <summary>The painted texture of drawing <paramref name="index"/>; only once <see cref="IsDone"/>.</summary>
     public Texture TextureOf(int index)
@@ -57,12 +60,15 @@ public sealed class SpritePaintJob
         return _textures[index]!;
     }
 
-    private void PaintUntilNone(long until)
+    private bool PaintUntilNone(long until)
     {
-        while (Stopwatch.GetTimestamp() < until)
+        bool painted = false;
+        // At least one: a caller with no time left still moves the job on.
+        while (!painted || Stopwatch.GetTimestamp() < until)
         {
             int i = Interlocked.Increment(ref _next);
-            if (i >= _drawings.Length) return;
+            if (i >= _drawings.Length) return painted;
+            painted = true;
             var d = _drawings[i];
             try
             {
@@ -76,5 +82,6 @@ public sealed class SpritePaintJob
             }
             if (Interlocked.Increment(ref _finished) == _drawings.Length) Volatile.Write(ref _ended, Stopwatch.GetTimestamp());
         }
+        return painted;
     }
 }

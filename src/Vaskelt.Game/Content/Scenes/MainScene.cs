@@ -82,9 +82,10 @@ public static class MainScene
         gameInstaller._app = app;
         yield return 0.4f;
 
-        // The pools' prefilled vehicles and effects take a few hundred milliseconds: a frame's share at a time.
+        // The pools' prefilled vehicles and effects take a few hundred milliseconds: a frame's share at a time
+        // in the window. Headless, where frames are not drawn, the load must take the same frames on any machine.
         float composed = 0.4f;
-        foreach (var _ in container.ComposeInSteps(ComposeStep, settingsInstaller, gameInstaller))
+        foreach (var _ in container.ComposeInSteps(app.Options.Headless || backend.IsHeadless ? TimeSpan.MaxValue : ComposeStep, settingsInstaller, gameInstaller))
             yield return composed = Math.Min(0.75f, composed + 0.05f);
         var boosters = container.Resolve<BoostersManager>();
         locationsManager.IsExperienceBoosterRunning =
