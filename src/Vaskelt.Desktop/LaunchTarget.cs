@@ -31,9 +31,13 @@ internal sealed class LaunchTarget
     public static void PrepareAhead(LaunchOptions options)
     {
         if (!PlaysGame(options)) return;
+        Content.Locations.LocationDataLoader.PrepareAhead();
         Content.Sprites.SpriteManagerFactory.PaintAhead();
         _ = GameSounds.Prewarm(); // synthesis runs while the window opens and the loading screen shows
     }
+
+    /// <summary>Does a little of what <see cref="PrepareAhead"/> started, on this thread; false when none is left.</summary>
+    public static bool HelpAhead() => Content.Sprites.SpriteManagerFactory.HelpPaintAhead(TimeSpan.FromMilliseconds(5));
 
     private static bool PlaysGame(LaunchOptions options) =>
         !options.RenderDemo && options.Location == null && !options.UiGallery && options.VehicleGallery == null && options.WindowGallery == null;

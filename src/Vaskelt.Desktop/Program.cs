@@ -118,6 +118,8 @@ public static class Program
     private static int RunWindow(LaunchOptions options, ShippedCheck check)
     {
         var backend = GameWindow.Open(options, out var reason);
+        // Rather than wait idle for the check, this thread paints sprites with the workers.
+        while (!check.IsDone && LaunchTarget.HelpAhead()) { }
         var shipped = check.Join();
         if (!shipped.CanPlay)
         {
@@ -217,6 +219,8 @@ public static class Program
             try { _report = Sources.Core.ShippedData.Check(); }
             catch (Exception e) { _failure = e; }
         }
+
+        public bool IsDone => !_thread.IsAlive;
 
         /// <summary>
         /// The report, once the check has ended. The one wait on another thread at start-up: the world does not

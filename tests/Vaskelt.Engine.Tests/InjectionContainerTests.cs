@@ -323,11 +323,11 @@ public class InjectionContainerTests
         var trace = new Trace();
         container.BindSingle<Scoreboard>();
         var seen = new List<(int Racers, int Mines, int Initialised)>();
-        // No time at all for a step: it stops after the bindings and after every instance.
+        // No time at all for a step: it stops after the installers, the injection, the bindings and every instance.
         foreach (var _ in container.ComposeInSteps(TimeSpan.Zero, new Installer(trace, racers: 2, mines: 1)))
             seen.Add((container.Resolve<RacerPool>().TotalCount, container.Resolve<MinePool>().TotalCount, trace.Lines.Count(l => l == "Scoreboard")));
 
-        Assert.Equal([(0, 0, 0), (1, 0, 0), (2, 0, 0), (2, 1, 0)], seen);
+        Assert.Equal([(0, 0, 0), (0, 0, 0), (0, 0, 0), (1, 0, 0), (2, 0, 0), (2, 1, 0)], seen);
         Assert.Equal(["Scoreboard"], trace.Lines);
 
         // With all the time it wants, one step: the same as Compose.

@@ -327,16 +327,18 @@ public sealed class Container
     }
 
     /// <summary>
-    /// <see cref="Compose"/> in steps for a loading screen: stops after the bindings are resolved and whenever
-    /// filling the pools has taken <paramref name="budget"/>, so that no frame builds them all. The scene must
-    /// stay inactive until the steps end.
+    /// <see cref="Compose"/> in steps for a loading screen: stops after the installers, after the scene's
+    /// injection, after the bindings are resolved and whenever filling the pools has taken <paramref name="budget"/>,
+    /// so that no frame does it all. The scene must stay inactive until the steps end.
     /// </summary>
     public IEnumerable<int> ComposeInSteps(TimeSpan budget, params IInstaller[] installers)
     {
-        foreach (var installer in installers) installer.InstallBindings(this);
-        if (Scene != null) InjectScene(Scene);
-        ResolveBindings();
         bool inSteps = budget != TimeSpan.MaxValue;
+        foreach (var installer in installers) installer.InstallBindings(this);
+        if (inSteps) yield return 0;
+        if (Scene != null) InjectScene(Scene);
+        if (inSteps) yield return 0;
+        ResolveBindings();
         if (inSteps) yield return 0;
         _poolsPrewarmed = true;
         long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -108,6 +108,7 @@ public static class SpriteRasterizer
     /// Narrows [from, to] (pixel columns) to where the weight of edge a→b is not negative on the row through
     /// <paramref name="py"/>; false when no column is left.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Narrow(Vector2 a, Vector2 b, float py, float inv, ref float from, ref float to)
     {
         // weight(px) = (slope * px + offset) * inv, with px the pixel's centre (x + 0.5).

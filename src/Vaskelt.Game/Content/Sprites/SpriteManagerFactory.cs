@@ -50,6 +50,12 @@ public static class SpriteManagerFactory
                 list.Add(painter.Build(job.TextureOf(i), id, border));
             }
             Log.Info($"Interface sprites: {list.Count} painted on worker threads in {job.Took.TotalMilliseconds:0} ms.");
+            // Uploaded a few a frame now: the first frame of the main scene would otherwise upload them all.
+            for (int i = 0; i < list.Count; i++)
+            {
+                backend.Prepare(list[i].Texture);
+                if ((i + 1) % UploadsPerFrame == 0) yield return list.Count;
+            }
         }
         else
         {
@@ -60,6 +66,11 @@ public static class SpriteManagerFactory
     }
 
     private static readonly TimeSpan HelpPerFrame = TimeSpan.FromMilliseconds(15);
+    private const int UploadsPerFrame = 32;
+
+    // A quarter of the cores: the sprites are needed only after the window is up, and the check of the
+    // shipped files, the font and the window's own start want the others meanwhile.
+    private static int Workers => Math.Max(1, Environment.ProcessorCount / 4);
     private static Ahead? _ahead;
 
     /// <summary>The sprites' drawings, made on a worker, and the job painting them; both null if making them failed.</summary>
@@ -70,6 +81,12 @@ public static class SpriteManagerFactory
         private volatile bool _ended;
         public bool Ended { get => _ended; set => _ended = value; }
     }
+
+    /// <summary>
+    /// Paints some of the sprites started by <see cref="PaintAhead"/> on the calling thread, for a thread that
+    /// would otherwise wait; false when there is nothing (more) to paint.
+    /// </summary>
+    public static bool HelpPaintAhead(TimeSpan budget) => _ahead is { } ahead && ahead.Ended && ahead.Job is { } job && job.Help(budget);
 
     /// <summary>
     /// Starts painting every sprite on the CPU on worker threads, for the window's next <see cref="PaintInSteps"/>;
@@ -84,7 +101,7 @@ public static class SpriteManagerFactory
             try
             {
                 ahead.Definitions = GameSprites.Definitions();
-                ahead.Job = SpritePaintJob.Start([.. ahead.Definitions.Select(static d => d.Painter.Drawing)], Math.Max(1, Environment.ProcessorCount / 2 - 1));
+                ahead.Job = SpritePaintJob.Start([.. ahead.Definitions.Select(static d => d.Painter.Drawing)], Workers);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
