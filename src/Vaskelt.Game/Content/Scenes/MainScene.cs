@@ -48,7 +48,10 @@ public static class MainScene
         var spriteManager = Content.Sprites.SpriteManagerFactory.Build(managers, backend);
         // Locations first: the game controller loads one while it is injected.
         var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
-        LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
+        // Reading the files and building the locations' templates: a frame each.
+        var locations = LocationDataLoader.LoadAll();
+        yield return 0.24f;
+        LocationBuilder.AddAll(locationsManager, locations);
         yield return 0.25f;
         var uiManager = UiManagerFactory.Build(managers);
         var gameEffects = managers.CreateChild("GameEffects").AddComponent<GameEffects>();
