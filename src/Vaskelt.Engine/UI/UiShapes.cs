@@ -18,7 +18,12 @@ public static class UiShapes
     public static Sprite RoundedRect => Rounded.Value;
 
     /// <summary>Makes the shapes on a worker thread, ahead of the first interface frame (a tenth of a second there).</summary>
-    public static void PrepareAhead() => ThreadPool.QueueUserWorkItem(static _ => _ = Rounded.Value);
+    public static void PrepareAhead() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        // A failure here is met again, and shown, where the shape is first drawn.
+        try { _ = Rounded.Value; }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+    });
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Sprite MakeRounded()

@@ -38,7 +38,7 @@ public static class LocationDataLoader
     public static void PrepareAhead() => ThreadPool.QueueUserWorkItem(static _ =>
     {
         try { JsonSerializer.Deserialize<LocationData>("{}", Options); }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Nothing is lost: the files are read, and any fault reported, as without it.
         }
