@@ -50,6 +50,9 @@ public static class MainScene
         var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
         // Reading the files and building the locations' templates: a frame each.
         var locations = LocationDataLoader.LoadAll();
+        // The land and scenery of the location shown first are made on a worker while the rest loads. Headless,
+        // where nothing waits for a worker, they are made when the scene wakes, as everywhere before.
+        var dressed = app.Options.Headless || backend.IsHeadless ? Task.CompletedTask : Content.Tracks.TrackBuilder.PrepareAhead(ShownFirst(locations));
         yield return 0.24f;
         LocationBuilder.AddAll(locationsManager, locations);
         yield return 0.25f;
@@ -93,6 +96,12 @@ public static class MainScene
         var boosters = container.Resolve<BoostersManager>();
         locationsManager.IsExperienceBoosterRunning =
             () => boosters.BoosterRemainingSeconds.TryGetValue(BoosterType.Experience, out var left) && left > 0f;
+        // Looked at once a frame, never waited for.
+        while (!dressed.IsCompleted) yield return 0.8f;
         yield return 0.8f;
     }
+
+    /// <summary>The location the game controller will load: the one last opened, or the first.</summary>
+    private static LocationData ShownFirst(List<LocationData> locations) =>
+        locations.Find(l => l.LocationName == Sources.Game.Saves.PortfolioManager.LastOpenedLocation) ?? locations[0];
 }
