@@ -11,6 +11,7 @@ internal static class GameWindow
     {
         // The font's atlas and outlines take a few hundred milliseconds to make: start them while the window opens.
         RaylibRenderBackend.PrepareFont(Vaskelt.Engine.UI.Font.Default);
+        Vaskelt.Engine.UI.UiShapes.PrepareAhead();
         reason = DisplayCheck.WhyNoWindow(out var display);
         if (reason != null) return null;
         using var displayHeld = display; // until the window has its own connection

@@ -23,6 +23,25 @@ internal sealed class LaunchTarget
     /// <summary>The scene shown over <see cref="SceneName"/> while it loads (the loading screen), if any.</summary>
     public string? CoverSceneName { get; private init; }
 
+    /// <summary>
+    /// Starts, on worker threads, what the game's window will need and what needs no window (the interface
+    /// sprites): called before the shipped files are checked and the window opens, which take a few hundred
+    /// milliseconds of the main thread.
+    /// </summary>
+    public static void PrepareAhead(LaunchOptions options)
+    {
+        if (!PlaysGame(options)) return;
+        Content.Locations.LocationDataLoader.PrepareAhead();
+        Content.Sprites.SpriteManagerFactory.PaintAhead();
+        _ = GameSounds.Prewarm(); // synthesis runs while the window opens and the loading screen shows
+    }
+
+    /// <summary>Does a little of what <see cref="PrepareAhead"/> started, on this thread; false when none is left.</summary>
+    public static bool HelpAhead() => Content.Sprites.SpriteManagerFactory.HelpPaintAhead(TimeSpan.FromMilliseconds(5));
+
+    private static bool PlaysGame(LaunchOptions options) =>
+        !options.RenderDemo && options.Location == null && !options.UiGallery && options.VehicleGallery == null && options.WindowGallery == null;
+
     public static LaunchTarget Start(World world, LaunchOptions options)
     {
         if (options.RenderDemo)

@@ -55,19 +55,25 @@ public static class Program
         using (file)
         {
             if (options.RefreshTable != null) return await RefreshTable(options.RefreshTable);
-            var shipped = Sources.Core.ShippedData.Check();
-            if (!shipped.CanPlay)
+            if (OpensWindow(options))
             {
-                Log.Error($"Cannot start: {shipped.Fatal[0]}");
-                return 1;
+                LaunchTarget.PrepareAhead(options);
+                // The window opens while the shipped files are read; it is closed again if one is bad.
+                using var signalsForWindow = QuitSignals.Install();
+                return RunWindow(options, ShippedCheck.Start());
             }
+            var shipped = Sources.Core.ShippedData.Check();
+            if (!shipped.CanPlay) return CannotStart(shipped);
             if (options.ExportSave != null) return ExportSave(options.ExportSave);
             if (options.ImportSave != null) return ImportSave(options.ImportSave);
             using var signals = QuitSignals.Install();
             if (options.SimulateHours != null) return Simulation.SimulationCommand.RunOne(options);
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return RunHeadless(options);
         }
     }
+
+    private static bool OpensWindow(LaunchOptions options) =>
+        options is { Headless: false, SimulateHours: null, ExportSave: null, ImportSave: null };
 
     public static string VersionText =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
@@ -103,9 +109,23 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(LaunchOptions options)
+    private static int CannotStart(Sources.Core.ShippedDataReport shipped)
+    {
+        Log.Error($"Cannot start: {shipped.Fatal[0]}");
+        return 1;
+    }
+
+    private static int RunWindow(LaunchOptions options, ShippedCheck check)
     {
         var backend = GameWindow.Open(options, out var reason);
+        // Rather than wait idle for the check, this thread paints sprites with the workers.
+        while (!check.IsDone && LaunchTarget.HelpAhead()) { }
+        var shipped = check.Join();
+        if (!shipped.CanPlay)
+        {
+            if (backend != null) GameWindow.Close(backend);
+            return CannotStart(shipped);
+        }
         if (backend == null) return NoWindow(reason!);
 
         var world = new World();
@@ -178,9 +198,46 @@ public static class Program
         return result.Success ? 0 : 1;
     }
 
+    /// <summary>The check of the shipped files on a thread of its own, started before the window opens.</summary>
+    private sealed class ShippedCheck
+    {
+        private readonly Thread _thread;
+        private Sources.Core.ShippedDataReport? _report;
+        private Exception? _failure;
+
+        private ShippedCheck() => _thread = new Thread(Run) { Name = "shipped files check", IsBackground = true };
+
+        public static ShippedCheck Start()
+        {
+            var check = new ShippedCheck();
+            check._thread.Start();
+            return check;
+        }
+
+        private void Run()
+        {
+            try { _report = Sources.Core.ShippedData.Check(); }
+            catch (Exception e) { _failure = e; }
+        }
+
+        public bool IsDone => !_thread.IsAlive;
+
+        /// <summary>
+        /// The report, once the check has ended. The one wait on another thread at start-up: the world does not
+        /// exist yet, so nothing can be waiting on the main thread in turn.
+        /// </summary>
+        public Sources.Core.ShippedDataReport Join()
+        {
+            _thread.Join();
+            if (_failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_failure);
+            return _report!;
+        }
+    }
+
     private static int NoWindow(string reason)
     {
         Console.Error.WriteLine($"error: cannot open the game window: {reason}. Use --headless to run without one.");
         return 1;
     }
 }
+

@@ -22,6 +22,11 @@ internal sealed class StartupTrace(string sceneName, string? coverSceneName)
 
     public bool Done { get; private set; }
 
+    /// <summary>Time since the process started when the start scene had loaded (drawn under its cover, if any).</summary>
+    public TimeSpan? SceneLoadedAfter { get; private set; }
+
+    private static TimeSpan SinceStart() => DateTime.Now - Process.GetCurrentProcess().StartTime;
+
     /// <summary>Time since the process started when the start scene's first frame was drawn.</summary>
     public TimeSpan? SceneDrawnAfter { get; private set; }
 
@@ -39,11 +44,13 @@ internal sealed class StartupTrace(string sceneName, string? coverSceneName)
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "Start-up frame {0} took {1:0} ms.", _frames, ms));
         }
         if (world.Scenes.GetSceneByName(sceneName) is not { IsLoaded: true }) return;
+        SceneLoadedAfter ??= SinceStart();
         if (coverSceneName != null && world.Scenes.GetSceneByName(coverSceneName) != null) return;
         Done = true;
-        SceneDrawnAfter = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        SceneDrawnAfter = SinceStart();
+        // The time from the load to the cover's going is the loading bar's last fill.
         Log.Info(string.Format(CultureInfo.InvariantCulture,
-            "{0} scene ready {1:0} ms after the process started (its first frame drawn; {2} frames up to it, the slowest {3:0} ms, {4} over {5:0} ms).",
-            sceneName, SceneDrawnAfter.Value.TotalMilliseconds, _frames, _worstMs, _slowFrames, SlowFrameMs));
+            "{0} scene ready {1:0} ms after the process started (its first frame drawn; loaded at {6:0} ms; {2} frames up to it, the slowest {3:0} ms, {4} over {5:0} ms).",
+            sceneName, SceneDrawnAfter.Value.TotalMilliseconds, _frames, _worstMs, _slowFrames, SlowFrameMs, SceneLoadedAfter.Value.TotalMilliseconds));
     }
 }

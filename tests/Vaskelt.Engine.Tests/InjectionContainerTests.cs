@@ -315,6 +315,28 @@ public class InjectionContainerTests
     }
 
     [Fact]
+    public void Composing_in_steps_fills_the_pools_between_frames_and_initialises_only_at_the_end()
+    {
+        var world = new World { RethrowComponentExceptions = true };
+        world.Scenes.Register("S", _ => { });
+        var container = new Container(world.Scenes.LoadScene("S"));
+        var trace = new Trace();
+        container.BindSingle<Scoreboard>();
+        var seen = new List<(int Racers, int Mines, int Initialised)>();
+        // No time at all for a step: it stops after the installers, the injection, the bindings and every instance.
+        foreach (var _ in container.ComposeInSteps(TimeSpan.Zero, new Installer(trace, racers: 2, mines: 1)))
+            seen.Add((container.Resolve<RacerPool>().TotalCount, container.Resolve<MinePool>().TotalCount, trace.Lines.Count(l => l == "Scoreboard")));
+
+        Assert.Equal([(0, 0, 0), (0, 0, 0), (0, 0, 0), (1, 0, 0), (2, 0, 0), (2, 1, 0)], seen);
+        Assert.Equal(["Scoreboard"], trace.Lines);
+
+        // With all the time it wants, one step: the same as Compose.
+        var again = new Container(world.Scenes.LoadScene("S"));
+        Assert.Empty(again.ComposeInSteps(TimeSpan.MaxValue, new Installer(new Trace(), racers: 2, mines: 1)));
+        Assert.Equal((2, 1), (again.Resolve<RacerPool>().TotalCount, again.Resolve<MinePool>().TotalCount));
+    }
+
+    [Fact]
     public void Scene_components_are_injected_once_before_their_created_hook()
     {
         var (_, scene, _, trace) = LoadComposedScene();

@@ -323,10 +323,34 @@ public sealed class Container
     /// </summary>
     public void Compose(params IInstaller[] installers)
     {
+        foreach (var _ in ComposeInSteps(TimeSpan.MaxValue, installers)) { }
+    }
+
+    /// <summary>
+    /// <see cref="Compose"/> in steps for a loading screen: stops after the installers, after the scene's
+    /// injection, after the bindings are resolved and whenever filling the pools has taken <paramref name="budget"/>,
+    /// so that no frame does it all. The scene must stay inactive until the steps end.
+    /// </summary>
+    public IEnumerable<int> ComposeInSteps(TimeSpan budget, params IInstaller[] installers)
+    {
+        bool inSteps = budget != TimeSpan.MaxValue;
         foreach (var installer in installers) installer.InstallBindings(this);
+        if (inSteps) yield return 0;
         if (Scene != null) InjectScene(Scene);
+        if (inSteps) yield return 0;
         ResolveBindings();
-        PrewarmPools();
+        if (inSteps) yield return 0;
+        _poolsPrewarmed = true;
+        long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < _pools.Count; i++)
+        {
+            while (_pools[i].PrewarmOne())
+            {
+                if (!inSteps || System.Diagnostics.Stopwatch.GetElapsedTime(stepStart) < budget) continue;
+                yield return 0;
+                stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+        }
         InitializeAll();
     }
 

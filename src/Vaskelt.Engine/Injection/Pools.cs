@@ -67,7 +67,15 @@ public abstract class ComponentPoolBase : IDespawner
     /// <summary>Builds instances until the pool holds its initial size.</summary>
     public void Prewarm()
     {
-        while (TotalCount < InitialSize) _available.Push(Build());
+        while (PrewarmOne()) { }
+    }
+
+    /// <summary>Builds one instance if the pool holds fewer than its initial size; false when it was full.</summary>
+    public bool PrewarmOne()
+    {
+        if (TotalCount >= InitialSize) return false;
+        _available.Push(Build());
+        return true;
     }
 
     protected Component Take()

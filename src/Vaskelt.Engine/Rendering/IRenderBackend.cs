@@ -97,6 +97,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>Turns a procedural picture into a texture of its output size (start-up, not per frame).</summary>
     Texture RenderSprite(SpriteDrawing drawing) => Texture.Blank(drawing.OutputWidth, drawing.OutputHeight);
 
+    /// <summary>Uploads <paramref name="texture"/> now rather than at its first draw (loading screens).</summary>
+    void Prepare(Texture texture) { }
+
     /// <summary>Presents the frame; with a path, first writes what was drawn to that PNG file. False if the capture failed.</summary>
     bool EndFrame(string? screenshotPath = null);
 }

@@ -43,6 +43,12 @@ internal sealed class RaylibKeptPicture : IDisposable
         return layer;
     }
 
+    /// <summary>Makes the targets for a screen of this size ahead of the first frame that keeps a picture.</summary>
+    public void Prepare(int width, int height)
+    {
+        if (!_failed && width > 0 && height > 0) EnsureTargets(width, height);
+    }
+
     /// <summary>Keeps what is drawn so far as the picture of the key given to <see cref="Begin"/>.</summary>
     public void KeepStaticPart() => _targets.EndStatic();
 

@@ -28,7 +28,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private RlColor _skyBottom;
 
     /// <summary>Call after the window is open.</summary>
-    public RaylibRenderBackend() => _shaders = new RaylibShaderPrograms();
+    public RaylibRenderBackend()
+    {
+        _shaders = new RaylibShaderPrograms();
+        // Made with the window, not in the first frame whose camera holds still.
+        _keptPicture.Prepare(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
 
     public bool IsHeadless => false;
     public Vector2 ScreenSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -189,6 +194,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         else Raylib.DrawRectangleRec(r, ToRl(color));
     }
+
+    public void Prepare(Texture texture) => _resources.Upload(texture);
 
     public void DrawTexture(Texture texture, Rect source, Rect destination, Color tint)
     {

@@ -137,16 +137,18 @@ internal sealed unsafe class RaylibResourceCache : IDisposable
         }
         else
         {
-            var pixels = texture.Pixels ?? new byte[texture.Width * texture.Height * 4];
+            // Levels made ahead spare the driver's mipmaps, which cost milliseconds a texture under software OpenGL.
+            var chain = texture.Smooth ? texture.Mipmaps : null;
+            var pixels = chain?.Pixels ?? texture.Pixels ?? new byte[texture.Width * texture.Height * 4];
             fixed (byte* p = pixels)
             {
-                var image = new RlImage { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var image = new RlImage { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = chain?.Levels ?? 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 tex = Raylib.LoadTextureFromImage(image);
             }
         }
         if (texture.Smooth)
         {
-            Raylib.GenTextureMipmaps(ref tex);
+            if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
         texture.BackendData = tex;

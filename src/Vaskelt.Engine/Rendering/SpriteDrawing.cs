@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vaskelt.Engine.Rendering;
 
@@ -39,20 +40,32 @@ public sealed class SpriteDrawing
 /// <summary>Turns sprite drawings into pixels on the CPU, and the shared last step of every backend.</summary>
 public static class SpriteRasterizer
 {
-    /// <summary>Rasterises on the CPU (headless tools and tests): same result as the window's render textures.</summary>
+    // The loops here run at start-up, on worker threads, before the runtime would have optimised them:
+    // they are compiled optimised from the first call.
+
+    /// <summary>Rasterises on the CPU: the same result as a window's render textures.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Render(SpriteDrawing drawing)
     {
         int ss = drawing.Supersample;
         int w = drawing.Width * ss, h = drawing.Height * ss;
-        var acc = new float[w * h * 4]; // premultiplied RGBA
+        int size = w * h * 4;
+        // Kept per thread: a fresh pair of buffers for every sprite cost more in zeroed pages and collections
+        // than the painting itself when the sprites are painted side by side.
+        var acc = _accumulator is { } kept && kept.Length >= size ? kept : _accumulator = new float[size]; // premultiplied RGBA
+        var bytes = _bytes is { } keptBytes && keptBytes.Length >= size ? keptBytes : _bytes = new byte[size];
+        Array.Clear(acc, 0, size);
         var v = drawing.Vertices;
         for (int t = 0; t + 2 < v.Count; t += 3)
             FillTriangle(acc, w, h, ss, v[t], v[t + 1], v[t + 2]);
-        var bytes = new byte[w * h * 4];
-        for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)Math.Clamp((int)(acc[i] * 255f + 0.5f), 0, 255);
-        return Resolve(drawing, bytes, flipped: false);
+        for (int i = 0; i < size; i++) bytes[i] = (byte)Math.Clamp((int)(acc[i] * 255f + 0.5f), 0, 255);
+        return Resolve(drawing, bytes.AsSpan(0, size), flipped: false);
     }
 
+    [ThreadStatic] private static float[]? _accumulator;
+    [ThreadStatic] private static byte[]? _bytes;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FillTriangle(float[] acc, int w, int h, int ss, SpriteVertex a, SpriteVertex b, SpriteVertex c)
     {
         var p0 = a.Position * ss; var p1 = b.Position * ss; var p2 = c.Position * ss;
@@ -64,22 +77,49 @@ public static class SpriteRasterizer
         int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(p0.Y, MathF.Max(p1.Y, p2.Y))));
         float inv = 1f / area;
         for (int y = y0; y <= y1; y++)
-        for (int x = x0; x <= x1; x++)
         {
-            var p = new Vector2(x + 0.5f, y + 0.5f);
-            float w0 = Edge(p1, p2, p) * inv, w1 = Edge(p2, p0, p) * inv, w2 = Edge(p0, p1, p) * inv;
-            if (w0 < 0 || w1 < 0 || w2 < 0) continue;
-            float r = a.Color.R * w0 + b.Color.R * w1 + c.Color.R * w2;
-            float g = a.Color.G * w0 + b.Color.G * w1 + c.Color.G * w2;
-            float bl = a.Color.B * w0 + b.Color.B * w1 + c.Color.B * w2;
-            float al = a.Color.A * w0 + b.Color.A * w1 + c.Color.A * w2;
-            int i = (y * w + x) * 4;
-            float k = 1f - al;
-            acc[i] = r * al + acc[i] * k;
-            acc[i + 1] = g * al + acc[i + 1] * k;
-            acc[i + 2] = bl * al + acc[i + 2] * k;
-            acc[i + 3] = al + acc[i + 3] * k;
+            // Each weight is linear along the row: only the span where all three can be positive is
+            // visited (widened by a pixel, the exact test below still decides), not the whole box.
+            float py = y + 0.5f;
+            float from = x0, to = x1;
+            if (!Narrow(p1, p2, py, inv, ref from, ref to) || !Narrow(p2, p0, py, inv, ref from, ref to) || !Narrow(p0, p1, py, inv, ref from, ref to))
+                continue;
+            int xs = Math.Max(x0, (int)MathF.Floor(from) - 1), xe = Math.Min(x1, (int)MathF.Ceiling(to) + 1);
+            for (int x = xs; x <= xe; x++)
+            {
+                var p = new Vector2(x + 0.5f, py);
+                float w0 = Edge(p1, p2, p) * inv, w1 = Edge(p2, p0, p) * inv, w2 = Edge(p0, p1, p) * inv;
+                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                float r = a.Color.R * w0 + b.Color.R * w1 + c.Color.R * w2;
+                float g = a.Color.G * w0 + b.Color.G * w1 + c.Color.G * w2;
+                float bl = a.Color.B * w0 + b.Color.B * w1 + c.Color.B * w2;
+                float al = a.Color.A * w0 + b.Color.A * w1 + c.Color.A * w2;
+                int i = (y * w + x) * 4;
+                float k = 1f - al;
+                acc[i] = r * al + acc[i] * k;
+                acc[i + 1] = g * al + acc[i + 1] * k;
+                acc[i + 2] = bl * al + acc[i + 2] * k;
+                acc[i + 3] = al + acc[i + 3] * k;
+            }
         }
+    }
+
+    /// <summary>
+    /// Narrows [from, to] (pixel columns) to where the weight of edge a→b is not negative on the row through
+    /// <paramref name="py"/>; false when no column is left.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Narrow(Vector2 a, Vector2 b, float py, float inv, ref float from, ref float to)
+    {
+        // weight(px) = (slope * px + offset) * inv, with px the pixel's centre (x + 0.5).
+        float slope = -(b.Y - a.Y) * inv;
+        float offset = ((b.X - a.X) * (py - a.Y) + (b.Y - a.Y) * a.X) * inv;
+        // Nearly level along the row: no narrowing, the exact test decides.
+        if (MathF.Abs(slope) < 1e-6f) return offset >= -1e-3f;
+        float edge = -offset / slope - 0.5f;
+        if (slope > 0) from = MathF.Max(from, edge);
+        else to = MathF.Min(to, edge);
+        return from <= to + 2f;
     }
 
     private static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
@@ -89,6 +129,7 @@ public static class SpriteRasterizer
     /// <paramref name="flipped"/>, as render textures read back) to straight-alpha RGBA at the output size.
     /// Transparent pixels take their neighbours' colour so mipmaps do not darken the edges.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Resolve(SpriteDrawing drawing, ReadOnlySpan<byte> premultiplied, bool flipped)
     {
         int factor = drawing.Supersample / drawing.OutputScale;
@@ -125,6 +166,7 @@ public static class SpriteRasterizer
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Dilate(byte[] px, int w, int h, int passes)
     {
         var filled = new bool[w * h];

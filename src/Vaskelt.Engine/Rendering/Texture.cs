@@ -34,9 +34,26 @@ public sealed class Texture
         return new Texture(width, height, null, rgba);
     }
 
+    /// <summary>
+    /// RGBA bytes with every smaller mipmap level after the first (each a 2×2 average of the one above, made
+    /// off the main thread), so the upload needs no mipmaps from the driver.
+    /// </summary>
+    public static Texture FromPixelsWithMipmaps(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes, got {rgba.Length}.", nameof(rgba));
+        var chain = MipmapChain.Make(width, height, rgba);
+        // The chain starts with the pixels themselves: one array serves both.
+        return new Texture(width, height, null, chain.Pixels) { Mipmaps = chain };
+    }
+
+    /// <summary>Every mipmap level one after the other, the first the pixels themselves; null when the driver makes them.</summary>
+    internal MipmapChain? Mipmaps { get; private set; }
+
     public int Width { get; internal set; }
     public int Height { get; internal set; }
     public string? FilePath { get; }
+    /// <summary>RGBA bytes, row by row from the top; made with mipmaps, the smaller levels follow.</summary>
     public byte[]? Pixels => _pixels;
     public int Version { get; private set; }
 
@@ -48,6 +65,7 @@ public sealed class Texture
         if (FilePath != null) throw new InvalidOperationException("A file texture has no pixels to replace.");
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"Expected {Width * Height * 4} bytes, got {rgba.Length}.", nameof(rgba));
         _pixels = rgba;
+        Mipmaps = null;
         Version++;
     }
 
@@ -87,4 +105,47 @@ public readonly record struct SpriteBorder(float Left, float Top, float Right, f
 {
     public SpriteBorder(float all) : this(all, all, all, all) { }
     public bool IsZero => Left <= 0 && Top <= 0 && Right <= 0 && Bottom <= 0;
+}
+
+/// <summary>RGBA pixels of a texture and all its smaller mipmap levels, one after the other.</summary>
+internal sealed record MipmapChain(byte[] Pixels, int Levels)
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static MipmapChain Make(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        int levels = 1, total = width * height;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h;
+        }
+        var pixels = new byte[total * 4];
+        rgba[..(width * height * 4)].CopyTo(pixels);
+        int from = 0;
+        for (int level = 1, w = width, h = height; level < levels; level++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            int to = from + w * h * 4;
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    int at = to + (y * nw + x) * 4;
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int sum = pixels[from + (y0 * w + x0) * 4 + c] + pixels[from + (y0 * w + x1) * 4 + c]
+                                + pixels[from + (y1 * w + x0) * 4 + c] + pixels[from + (y1 * w + x1) * 4 + c];
+                        pixels[at + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+            from = to;
+            w = nw;
+            h = nh;
+        }
+        return new MipmapChain(pixels, levels);
+    }
 }

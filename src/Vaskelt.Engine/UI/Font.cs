@@ -26,7 +26,8 @@ public sealed class Font
     /// <summary>The game's bold outlined-text font, from the shipped assets.</summary>
     public static Font Default
     {
-        get => _default ??= new Font(DataPaths.Asset(DefaultFileName));
+        // One font for every thread: the start-up check reads it while the window loads it.
+        get => LazyInitializer.EnsureInitialized(ref _default, static () => new Font(DataPaths.Asset(DefaultFileName)));
         set => _default = value;
     }
 

@@ -21,9 +21,11 @@ public sealed class SpritePainter
     public SpriteDrawing Drawing => _drawing;
 
     /// <summary>The sprite, with its nine-slice border given in design pixels.</summary>
-    public Sprite Build(IRenderBackend backend, string name, float border = 0f)
+    public Sprite Build(IRenderBackend backend, string name, float border = 0f) => Build(backend.RenderSprite(_drawing), name, border);
+
+    /// <summary>The sprite of a texture painted from this drawing elsewhere (<see cref="SpritePaintJob"/>).</summary>
+    public Sprite Build(Texture texture, string name, float border = 0f)
     {
-        var texture = backend.RenderSprite(_drawing);
         float k = _drawing.OutputScale;
         return new Sprite(texture) { Name = name, PixelsPerUnit = k, Border = new SpriteBorder(border * k) };
     }

@@ -10,12 +10,22 @@ public static class UiShapes
 {
     private const int Radius = 128;
     private const int Middle = 8;
-    private static Sprite? _rounded;
+    // Either thread may make it; the first one made is kept, and the main thread never waits for the other.
+    private static readonly Lazy<Sprite> Rounded = new(MakeRounded, LazyThreadSafetyMode.PublicationOnly);
 
     public static SpriteBorder RoundedBorder => new(Radius);
 
-    public static Sprite RoundedRect => _rounded ??= MakeRounded();
+    public static Sprite RoundedRect => Rounded.Value;
 
+    /// <summary>Makes the shapes on a worker thread, ahead of the first interface frame (a tenth of a second there).</summary>
+    public static void PrepareAhead() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        // A failure here is met again, and shown, where the shape is first drawn.
+        try { _ = Rounded.Value; }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+    });
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Sprite MakeRounded()
     {
         int size = 2 * Radius + Middle;
@@ -32,6 +42,6 @@ public static class UiShapes
             px[i] = px[i + 1] = px[i + 2] = 255;
             px[i + 3] = (byte)(coverage * 255f + 0.5f);
         }
-        return new Sprite(Texture.FromPixels(size, size, px)) { Name = "RoundedRect", Border = new SpriteBorder(Radius) };
+        return new Sprite(Texture.FromPixelsWithMipmaps(size, size, px)) { Name = "RoundedRect", Border = new SpriteBorder(Radius) };
     }
 }

@@ -32,6 +32,19 @@ public static class LocationDataLoader
     public static string DefaultFolder => Path.Combine(DataPaths.AssetsPath, FolderName);
 
     /// <summary>
+    /// Builds the reader's picture of the location records on a worker thread: the first file read
+    /// otherwise spends a few hundred milliseconds on it, at start-up.
+    /// </summary>
+    public static void PrepareAhead() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        try { JsonSerializer.Deserialize<LocationData>("{}", Options); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Nothing is lost: the files are read, and any fault reported, as without it.
+        }
+    });
+
+    /// <summary>
     /// Every location file of the folder, in the game's order, checked one by one and together. A value that
     /// is mended rather than refused goes to <paramref name="warn"/> (the log when none is given), one line each.
     /// </summary>

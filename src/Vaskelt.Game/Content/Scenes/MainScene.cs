@@ -18,6 +18,7 @@ namespace Content.Scenes;
 public static class MainScene
 {
     private const int SpritesPerFrame = 8;
+    private static readonly TimeSpan ComposeStep = TimeSpan.FromMilliseconds(25);
 
     public static IEnumerable<float> Build(Scene scene, GameApp app)
     {
@@ -47,7 +48,13 @@ public static class MainScene
         var spriteManager = Content.Sprites.SpriteManagerFactory.Build(managers, backend);
         // Locations first: the game controller loads one while it is injected.
         var locationsManager = managers.CreateChild("LocationsManager").AddComponent<LocationsManager>();
-        LocationBuilder.AddAll(locationsManager, LocationDataLoader.LoadAll());
+        // Reading the files and building the locations' templates: a frame each.
+        var locations = LocationDataLoader.LoadAll();
+        // The land and scenery of the location shown first are made on a worker while the rest loads. Headless,
+        // where nothing waits for a worker, they are made when the scene wakes, as everywhere before.
+        var dressed = app.Options.Headless || backend.IsHeadless ? Task.CompletedTask : Content.Tracks.TrackBuilder.PrepareAhead(ShownFirst(locations));
+        yield return 0.24f;
+        LocationBuilder.AddAll(locationsManager, locations);
         yield return 0.25f;
         var uiManager = UiManagerFactory.Build(managers);
         var gameEffects = managers.CreateChild("GameEffects").AddComponent<GameEffects>();
@@ -81,10 +88,20 @@ public static class MainScene
         gameInstaller._app = app;
         yield return 0.4f;
 
-        container.Compose(settingsInstaller, gameInstaller);
+        // The pools' prefilled vehicles and effects take a few hundred milliseconds: a frame's share at a time
+        // in the window. Headless, where frames are not drawn, the load must take the same frames on any machine.
+        float composed = 0.4f;
+        foreach (var _ in container.ComposeInSteps(app.Options.Headless || backend.IsHeadless ? TimeSpan.MaxValue : ComposeStep, settingsInstaller, gameInstaller))
+            yield return composed = Math.Min(0.75f, composed + 0.05f);
         var boosters = container.Resolve<BoostersManager>();
         locationsManager.IsExperienceBoosterRunning =
             () => boosters.BoosterRemainingSeconds.TryGetValue(BoosterType.Experience, out var left) && left > 0f;
+        // Looked at once a frame, never waited for.
+        while (!dressed.IsCompleted) yield return 0.8f;
         yield return 0.8f;
     }
+
+    /// <summary>The location the game controller will load: the one last opened, or the first.</summary>
+    private static LocationData ShownFirst(List<LocationData> locations) =>
+        locations.Find(l => l.LocationName == Sources.Game.Saves.PortfolioManager.LastOpenedLocation) ?? locations[0];
 }

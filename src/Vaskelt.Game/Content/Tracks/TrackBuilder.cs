@@ -53,6 +53,17 @@ public static class TrackBuilder
         lock (Cache) return Cache.GetValue(data, Create);
     }
 
+    /// <summary>
+    /// Makes the land, road and scenery of <paramref name="data"/> on a worker thread, ahead of the first time the
+    /// location is shown (otherwise in the frame it is shown, a few tens of milliseconds). A failure is met
+    /// again, and reported, when the location is dressed.
+    /// </summary>
+    public static Task PrepareAhead(LocationData data) => Task.Run(() =>
+    {
+        try { _ = AssetsOf(data); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+    });
+
     private static Assets Create(LocationData data)
     {
         int seed = Noise.Seed(data.LocationName);
