@@ -340,7 +340,7 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
             _stopwatch.Stop();
             if (IsFailing) Log.Info("Saving works again.");
             SaveSucceeded();
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Game saved. Time taken: {0} milliseconds.", _stopwatch.ElapsedMilliseconds));
+            Log.Info(SavedLine(_stopwatch.ElapsedMilliseconds));
         }
         catch (Exception e)
         {
@@ -349,6 +349,17 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
             // The retries repeat the same failure every few seconds: once a minute says it.
             if (ShouldLogFailure(e.Message)) Log.Error($"Game could not be saved: {e.Message}");
         }
+    }
+
+    // A save takes a few milliseconds, again and again: each count's line is made once.
+    private readonly string?[] _savedLines = new string?[256];
+
+    private string SavedLine(long milliseconds)
+    {
+        if ((ulong)milliseconds >= (ulong)_savedLines.Length) return Saved(milliseconds);
+        return _savedLines[milliseconds] ??= Saved(milliseconds);
+
+        static string Saved(long ms) => string.Create(CultureInfo.InvariantCulture, $"Game saved. Time taken: {ms} milliseconds.");
     }
 
     private void WriteText(Stream stream)

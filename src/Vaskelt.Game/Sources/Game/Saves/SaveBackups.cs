@@ -52,6 +52,24 @@ public static class SaveBackups
 
     internal static string NameFor(DateTime savedAt) => Prefix + savedAt.ToString(StampFormat, CultureInfo.InvariantCulture) + Suffix;
 
+    /// <summary>The backup of <paramref name="savedAt"/> in <paramref name="folder"/>, built as one string.</summary>
+    internal static string PathFor(string folder, DateTime savedAt)
+    {
+        bool separator = folder.Length > 0 && !System.IO.Path.EndsInDirectorySeparator(folder);
+        int length = folder.Length + (separator ? 1 : 0) + Prefix.Length + StampFormat.Length + Suffix.Length;
+        return string.Create(length, (folder, savedAt, separator), static (span, state) =>
+        {
+            state.folder.AsSpan().CopyTo(span);
+            int at = state.folder.Length;
+            if (state.separator) span[at++] = System.IO.Path.DirectorySeparatorChar;
+            Prefix.AsSpan().CopyTo(span[at..]);
+            at += Prefix.Length;
+            if (!state.savedAt.TryFormat(span[at..], out int written, StampFormat, CultureInfo.InvariantCulture) || written != StampFormat.Length)
+                throw new FormatException("The backup's time stamp did not fit its name.");
+            Suffix.AsSpan().CopyTo(span[(at + written)..]);
+        });
+    }
+
     /// <summary>Copies <paramref name="savePath"/> into the backups, then drops the ones no longer kept.</summary>
     public static void Keep(string saveDirectory, string savePath)
     {
@@ -144,7 +162,7 @@ public sealed class SaveBackupKeeper(string saveDirectory)
             while (at < known.Count && known[at].SavedAt > savedAt) at++;
             if (at < known.Count && known[at].SavedAt == savedAt && File.Exists(known[at].Path)) return;
 
-            var target = Path.Combine(_folder, SaveBackups.NameFor(savedAt));
+            var target = SaveBackups.PathFor(_folder, savedAt);
             if (!File.Exists(target))
             {
                 _temporary ??= AtomicFile.TemporaryPath(_folder, "backup");
