@@ -256,6 +256,11 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
     private SaveBackupKeeper? _keeper;
     private string? _keeperDirectory;
     private string? _temporaryPath;
+    // Where files go by descriptor: the paths encoded once and one stream for every write.
+    private byte[]? _pathBytes;
+    private byte[]? _directoryBytes;
+    private byte[]? _temporaryBytes;
+    private readonly DescriptorStream _stream = new();
     private string? _directory;
 
     // The data folder is chosen once at start (tests give each file its own): no new path each save.
@@ -333,9 +338,17 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
                 _keeper = new SaveBackupKeeper(directory);
                 _keeperDirectory = directory;
                 _temporaryPath = AtomicFile.TemporaryPath(directory, SaveFileName);
+                if (DescriptorFiles.Supported)
+                {
+                    _pathBytes = DescriptorFiles.Encode(path);
+                    _directoryBytes = DescriptorFiles.Encode(directory);
+                    _temporaryBytes = DescriptorFiles.Encode(_temporaryPath);
+                }
             }
             if (_mainIsGood) _keeper.Keep(path);
-            AtomicFile.Write(path, directory, _temporaryPath!, _writeContent ??= WriteText);
+            _writeContent ??= WriteText;
+            if (_pathBytes != null) DescriptorFiles.Replace(_pathBytes, directory, _directoryBytes, _temporaryBytes, _stream, _writeContent);
+            else AtomicFile.Write(path, directory, _temporaryPath!, _writeContent);
             _mainIsGood = true;
             _stopwatch.Stop();
             if (IsFailing) Log.Info("Saving works again.");
