@@ -33,17 +33,21 @@ public static class AllocationReport
 
         int warmUp = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : frames;
         string name = combat ? "combat" : "plain";
-        if (warmUp > 0) Measure(step, warmUp, $"{name}, warm-up");
-        Measure(step, frames, name);
+        if (warmUp > 0) Measure(step, warmUp, $"{name}, warm-up", marked: false);
+        Measure(step, frames, name, marked: true);
         cleanup();
         return 0;
     }
 
-    private static void Measure(Action step, int frames, string name)
+    private static void Measure(Action step, int frames, string name, bool marked)
     {
+        // Made before the count: a trace of the run is cut to the measured frames by these marks (allocation-stacks).
+        var marks = AllocationMarks.Log;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long beforeAll = GC.GetTotalAllocatedBytes(precise: true);
+        if (marked) marks.MeasuredBegin();
         for (int i = 0; i < frames; i++) step();
+        if (marked) marks.MeasuredEnd();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         // Every thread: the save writer's work shows here and not in the main thread's count.
         long all = GC.GetTotalAllocatedBytes(precise: true) - beforeAll;
