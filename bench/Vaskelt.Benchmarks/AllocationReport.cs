@@ -1,9 +1,11 @@
 namespace Vaskelt.Benchmarks;
 
 /// <summary>
-/// "allocations [frames] [plain|combat|save]": steps the composed game headless for many frames (spawns, deaths,
-/// finishes, fly-off texts and autosaves among them) and prints the bytes the main thread, and all threads, allocated a frame.
-/// "save" instead writes the plain game's save that many times, one after the other, and prints the bytes a save.
+/// "allocations [frames] [plain|combat|save] [warm-up frames]": steps the composed game headless for many frames
+/// (spawns, deaths, finishes, fly-off texts and autosaves among them) and prints the bytes the main thread, and all
+/// threads, allocated a frame: first over the warm-up (as many frames as measured unless told), where logs and
+/// tables that stop at a size still grow, then over the frames measured. "save" instead writes the plain game's save
+/// that many times, one after the other, and prints the bytes a save.
 /// </summary>
 public static class AllocationReport
 {
@@ -29,15 +31,28 @@ public static class AllocationReport
             cleanup = bench.Cleanup;
         }
 
+        int warmUp = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : frames;
+        string name = combat ? "combat" : "plain";
+        if (warmUp > 0) Measure(step, warmUp, $"{name}, warm-up", marked: false);
+        Measure(step, frames, name, marked: true);
+        cleanup();
+        return 0;
+    }
+
+    private static void Measure(Action step, int frames, string name, bool marked)
+    {
+        // Made before the count: a trace of the run is cut to the measured frames by these marks (allocation-stacks).
+        var marks = AllocationMarks.Log;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long beforeAll = GC.GetTotalAllocatedBytes(precise: true);
+        if (marked) marks.MeasuredBegin();
         for (int i = 0; i < frames; i++) step();
+        if (marked) marks.MeasuredEnd();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         // Every thread: the save writer's work shows here and not in the main thread's count.
         long all = GC.GetTotalAllocatedBytes(precise: true) - beforeAll;
-        Console.WriteLine($"{(combat ? "combat" : "plain")}: {bytes} bytes in {frames} frames, {bytes / (double)frames:0.0} B a frame on the main thread; all threads {all} bytes, {all / (double)frames:0.0} B a frame");
-        cleanup();
-        return 0;
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{name}: {bytes} bytes in {frames} frames, {bytes / (double)frames:0.00} B a frame on the main thread; all threads {all} bytes, {all / (double)frames:0.00} B a frame"));
     }
 
     private static int Saves(int saves)

@@ -23,6 +23,7 @@ public class CombatFrameBenchmarks
     private World _world = null!;
     private GameApp _app = null!;
     private string _dataDir = "";
+    private IDisposable? _logFile;
     private Content.Dev.ChallengeTargetsShowcase _zombies = null!;
 
     [GlobalSetup]
@@ -31,6 +32,8 @@ public class CombatFrameBenchmarks
         _dataDir = Path.Combine(Path.GetTempPath(), "vaskelt-combat-bench-" + Guid.NewGuid().ToString("N"));
         Vaskelt.Engine.Storage.DataPaths.PersistentDataPath = _dataDir;
         PortfolioManager.ResetForTests(_dataDir);
+        // The log file the game keeps, so its lines (a save's among them) count as they do in play.
+        _logFile = Vaskelt.Engine.Logging.Log.AddSink(new Vaskelt.Engine.Logging.FileLogSink(Path.Combine(_dataDir, "logs", "vaskelt.log")));
         _world = new World();
         var showcase = new Content.Dev.MegaVehicleShowcase(_world);
         _zombies = new Content.Dev.ChallengeTargetsShowcase(_world, Content.Dev.ShowcaseTargets.Zombies, Zombies, zombieIntervalSeconds: 0f);
@@ -96,6 +99,7 @@ public class CombatFrameBenchmarks
         Console.WriteLine($"// After the run: {_zombies.ActiveZombies.Count} zombies on the track, {_zombies.ZombiesDied} killed in all");
         _world.Quit();
         GameEntry.Shutdown(_app);
+        _logFile?.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 }

@@ -22,6 +22,7 @@ public class FrameBenchmarks
     private World _world = null!;
     private GameApp _app = null!;
     private string _dataDir = "";
+    private IDisposable? _logFile;
 
     [GlobalSetup]
     public void Setup()
@@ -29,6 +30,8 @@ public class FrameBenchmarks
         _dataDir = Path.Combine(Path.GetTempPath(), "vaskelt-frame-bench-" + Guid.NewGuid().ToString("N"));
         Vaskelt.Engine.Storage.DataPaths.PersistentDataPath = _dataDir;
         PortfolioManager.ResetForTests(_dataDir);
+        // The log file the game keeps, so its lines (a save's among them) count as they do in play.
+        _logFile = Vaskelt.Engine.Logging.Log.AddSink(new Vaskelt.Engine.Logging.FileLogSink(Path.Combine(_dataDir, "logs", "vaskelt.log")));
         _world = new World();
         _app = GameEntry.Start(_world, new GameLaunchOptions { Headless = true });
         for (int i = 0; i < 600 && (_world.Scenes.GetSceneByName(GameEntry.LoadingSceneName) != null || _world.Scenes.GetSceneByName(GameEntry.MainSceneName) == null); i++)
@@ -65,6 +68,7 @@ public class FrameBenchmarks
     {
         _world.Quit();
         GameEntry.Shutdown(_app);
+        _logFile?.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 }

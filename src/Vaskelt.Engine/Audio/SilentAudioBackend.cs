@@ -23,6 +23,8 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// </summary>
     public const int LogLimit = 8192;
 
+    private const int GrowsWholeAfter = 256;
+
     /// <summary>
     /// Every play request since the start (or the last <see cref="ClearLog"/>), oldest first; once
     /// <see cref="LogLimit"/> is reached the older half is dropped.
@@ -37,6 +39,9 @@ public sealed class SilentAudioBackend : IAudioBackend
     private void Log(PlayedSound sound)
     {
         if (_played.Count >= LogLimit) _played.RemoveRange(0, LogLimit / 2);
+        // A run that plays this much is a long one: one step to the full log rather than a doubling every
+        // few minutes of play for the better part of an hour.
+        else if (_played.Count == _played.Capacity && _played.Count >= GrowsWholeAfter) _played.Capacity = LogLimit;
         _played.Add(sound);
     }
 

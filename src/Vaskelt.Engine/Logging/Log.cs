@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 
 namespace Vaskelt.Engine.Logging;
 
@@ -90,10 +91,26 @@ public static class Log
 
 public sealed class ConsoleLogSink : ILogSink
 {
+    private readonly LogLineBuffer _line = new();
+
     public void Write(in LogEntry entry)
     {
         var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
-        writer.WriteLine($"[{entry.Time:HH:mm:ss}] {Prefix(entry.Level)}{entry.Message}");
+        // Written as one line, so lines from two threads never mix; built in a kept buffer, so a line a save
+        // for hours makes no garbage.
+        lock (_line)
+        {
+            var line = _line.Start(entry.Message.Length + 32);
+            int at = 0;
+            line[at++] = '[';
+            entry.Time.TryFormat(line[at..], out int written, "HH:mm:ss", CultureInfo.InvariantCulture);
+            at += written;
+            line[at++] = ']';
+            line[at++] = ' ';
+            at += LogLineBuffer.Put(Prefix(entry.Level), line[at..]);
+            at += LogLineBuffer.Put(entry.Message, line[at..]);
+            writer.WriteLine(line[..at]);
+        }
     }
 
     internal static string Prefix(LogLevel level) => level switch
@@ -113,7 +130,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     public const long DefaultMaxBytes = 4 * 1024 * 1024;
 
-    private readonly BlockingCollection<string> _queue = new(new ConcurrentQueue<string>(), 4096);
+    // Entries, not lines: the line is made on the writer's thread, in a kept buffer.
+    private readonly BlockingCollection<LogEntry> _queue = new(new ConcurrentQueue<LogEntry>(), 4096);
+    private readonly LogLineBuffer _line = new();
     private readonly Thread _writer;
     private StreamWriter _stream;
     private long _bytes;
@@ -140,14 +159,27 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        var line = $"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} {entry.Level.ToString().ToUpperInvariant(),-7} {entry.Message}";
-        if (!_queue.IsAddingCompleted) _queue.TryAdd(line, 100);
+        if (!_queue.IsAddingCompleted) _queue.TryAdd(entry, 100);
     }
+
+    // "2026-01-01 12:00:00.000 INFO    message": the level's name in capitals, padded to seven.
+    private static string LevelText(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "WARNING ",
+        LogLevel.Error => "ERROR   ",
+        _ => "INFO    ",
+    };
 
     private void Run()
     {
-        foreach (var line in _queue.GetConsumingEnumerable())
+        foreach (var entry in _queue.GetConsumingEnumerable())
         {
+            var buffer = _line.Start(entry.Message.Length + 40);
+            entry.Time.TryFormat(buffer, out int at, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+            buffer[at++] = ' ';
+            at += LogLineBuffer.Put(LevelText(entry.Level), buffer[at..]);
+            at += LogLineBuffer.Put(entry.Message, buffer[at..]);
+            var line = buffer[..at];
             _stream.WriteLine(line);
             _bytes += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
             if (_bytes >= MaxBytes) Rotate();
@@ -178,5 +210,23 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _queue.CompleteAdding();
         _writer.Join(TimeSpan.FromSeconds(5));
         _stream.Dispose();
+    }
+}
+
+/// <summary>A kept buffer a sink builds its line in, grown for a longer message.</summary>
+internal sealed class LogLineBuffer
+{
+    private char[] _chars = new char[256];
+
+    public Span<char> Start(int room)
+    {
+        if (_chars.Length < room) _chars = new char[Math.Max(room, _chars.Length * 2)];
+        return _chars;
+    }
+
+    public static int Put(string text, Span<char> into)
+    {
+        text.AsSpan().CopyTo(into);
+        return text.Length;
     }
 }

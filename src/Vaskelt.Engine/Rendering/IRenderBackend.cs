@@ -119,7 +119,7 @@ public sealed class NullRenderBackend : IRenderBackend
     public void FillRect(Rect rect, Color color, float cornerRadius = 0f) { }
     public void DrawTexture(Texture texture, Rect source, Rect destination, Color tint) { }
     public void DrawText(Font font, Utf8Text text, Vector2 position, float size, float spacing, Color color) { }
-    public Vector2 MeasureText(Font font, Utf8Text text, float size, float spacing) => EstimateTextSize(text.Value, size, spacing);
+    public Vector2 MeasureText(Font font, Utf8Text text, float size, float spacing) => EstimateTextSize(text.Chars, size, spacing);
     public bool EndFrame(string? screenshotPath = null) => false;
     public void Dispose() { }
 
@@ -133,7 +133,7 @@ public sealed class NullRenderBackend : IRenderBackend
         : Texture.Blank(drawing.OutputWidth, drawing.OutputHeight);
 
     /// <summary>A deterministic stand-in for real glyph metrics: 0.6 em per character, one em per line.</summary>
-    public static Vector2 EstimateTextSize(string text, float size, float spacing)
+    public static Vector2 EstimateTextSize(ReadOnlySpan<char> text, float size, float spacing)
     {
         if (text.Length == 0) return Vector2.Zero;
         int lines = 1, longest = 0, current = 0;

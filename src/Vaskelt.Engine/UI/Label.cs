@@ -21,7 +21,8 @@ public sealed class Label : Graphic
     private readonly List<ColorRun> _runs = [];
     private readonly List<Piece> _pieces = [];
     private readonly Utf8Text _scratch = new();
-    private string _plain = "";
+    // The text without its tags; null while the text has none, so the text itself is the plain text.
+    private string? _taggedPlain;
     private int _parsedVersion = -1;
     private int _pieceCount;
     private LayoutKey _layoutKey;
@@ -32,6 +33,16 @@ public sealed class Label : Graphic
 
     private string? _term;
     private int _termRevision;
+
+    /// <summary>
+    /// Shows <paramref name="text"/>, as setting <see cref="Text"/> does, but without a string: a number that changes
+    /// every few frames is written into a buffer and shown from there.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        _term = null;
+        _text.Set(text);
+    }
 
     /// <summary>The shown text. Setting it ends any <see cref="Term"/>: the label then shows just what it was given.</summary>
     public string Text
@@ -109,7 +120,7 @@ public sealed class Label : Graphic
         get
         {
             Parse();
-            return _plain;
+            return _taggedPlain ?? _text.Value;
         }
     }
 
@@ -156,7 +167,7 @@ public sealed class Label : Graphic
     {
         var color = DrawColor(alpha);
         FollowTerm();
-        if (_text.Value.Length == 0 || color.A <= 0f) return;
+        if (_text.Chars.Length == 0 || color.A <= 0f) return;
         Layout(backend, rect, scale);
         if (_pieceCount == 0) return;
         var font = Font ?? Font.Default;
@@ -196,20 +207,24 @@ public sealed class Label : Graphic
         int version = _text.Version * 2 + (RichText ? 1 : 0);
         if (version == _parsedVersion) return;
         _parsedVersion = version;
-        if (RichText) _plain = UI.RichText.Parse(_text.Value, _runs);
+        _taggedPlain = null;
+        var text = _text.Chars;
+        // Tags need the string; a text without them (every number shown) is laid out from its characters.
+        if (RichText && text.Contains('<')) _taggedPlain = UI.RichText.Parse(_text.Value, _runs);
         else
         {
-            _plain = _text.Value;
             _runs.Clear();
-            if (_plain.Length > 0) _runs.Add(new ColorRun(0, _plain.Length, null));
+            if (text.Length > 0) _runs.Add(new ColorRun(0, text.Length, null));
         }
     }
+
+    private ReadOnlySpan<char> Plain => _taggedPlain != null ? _taggedPlain.AsSpan() : _text.Chars;
 
     private float Measure(Font font, int start, int end, float size, float spacing)
     {
         if (end <= start) return 0f;
-        _scratch.Set(start == 0 && end == _plain.Length ? _plain : _plain.Substring(start, end - start));
-        return _scratch.Value.Length == 0 ? 0f : Measure(font, size, spacing);
+        _scratch.Set(Plain[start..end]);
+        return _scratch.Chars.Length == 0 ? 0f : Measure(font, size, spacing);
     }
 
     private float Measure(Font font, float size, float spacing) => _backendForLayout!.MeasureText(font, _scratch, size, spacing).X;
@@ -224,10 +239,11 @@ public sealed class Label : Graphic
         int line = 0;
         float widest = 0f;
         int paragraph = 0;
-        while (paragraph <= _plain.Length)
+        int length = Plain.Length;
+        while (paragraph <= length)
         {
-            int paragraphEnd = _plain.IndexOf('\n', paragraph);
-            if (paragraphEnd < 0) paragraphEnd = _plain.Length;
+            int paragraphEnd = Plain[paragraph..].IndexOf('\n');
+            paragraphEnd = paragraphEnd < 0 ? length : paragraph + paragraphEnd;
             int start = paragraph;
             while (true)
             {
@@ -238,7 +254,7 @@ public sealed class Label : Graphic
                     int fit = -1;
                     for (int i = start; i <= paragraphEnd; i++)
                     {
-                        if (i < paragraphEnd && _plain[i] != ' ') continue;
+                        if (i < paragraphEnd && Plain[i] != ' ') continue;
                         int wordEnd = TrimEnd(start, i);
                         if (wordEnd <= start) continue;
                         if (fit >= 0 && Measure(font, start, wordEnd, size, spacing) > maxWidth) break;
@@ -250,7 +266,7 @@ public sealed class Label : Graphic
                 widest = MathF.Max(widest, width);
                 line++;
                 start = end;
-                while (start < paragraphEnd && _plain[start] == ' ') start++;
+                while (start < paragraphEnd && Plain[start] == ' ') start++;
                 if (start >= paragraphEnd) break;
             }
             paragraph = paragraphEnd + 1;
@@ -262,7 +278,7 @@ public sealed class Label : Graphic
 
     private int TrimEnd(int start, int end)
     {
-        while (end > start && _plain[end - 1] == ' ') end--;
+        while (end > start && Plain[end - 1] == ' ') end--;
         return end;
     }
 
@@ -278,7 +294,7 @@ public sealed class Label : Graphic
             float x = a > start ? Measure(font, start, a, size, spacing) + spacing : 0f;
             if (_pieceCount == _pieces.Count) _pieces.Add(new Piece());
             var piece = _pieces[_pieceCount++];
-            piece.Text.Set(a == 0 && b == _plain.Length ? _plain : _plain.Substring(a, b - a));
+            piece.Text.Set(Plain[a..b]);
             piece.Color = run.Color;
             piece.Line = line;
             piece.X = x;

@@ -94,6 +94,62 @@ public class LabelTests
         Assert.Equal(ys.OrderBy(y => y), ys);
     }
 
+    [Theory]
+    [InlineData("$1,5 K", 400f, false)]
+    [InlineData("one two three", 50f, true)]
+    [InlineData("first\nsecond line", 400f, false)]
+    [InlineData("ab<color=#FF0000>cd</color>", 400f, false)]
+    [InlineData("", 400f, false)]
+    public void Text_set_from_characters_is_laid_out_and_read_back_as_the_same_string(string text, float width, bool wrap)
+    {
+        var (_, byString, stringRenderer, stringLabel) = Setup(width, 200);
+        var (_, byChars, charsRenderer, charsLabel) = Setup(width, 200);
+        foreach (var label in new[] { stringLabel, charsLabel })
+        {
+            label.Alignment = TextAlignment.TopLeft;
+            label.WordWrap = wrap;
+            label.OutlineWidth = 1;
+        }
+        // Something else first, so the characters replace a laid-out text.
+        charsLabel.Text = "a longer text before it";
+        charsRenderer.Render();
+        stringLabel.Text = text;
+        charsLabel.SetText(text.ToCharArray());
+        stringRenderer.Render();
+        charsRenderer.Render();
+
+        Assert.Equal(byString.Texts, byChars.Texts);
+        Assert.Equal(text, charsLabel.Text);
+        Assert.Equal(stringLabel.PlainText, charsLabel.PlainText);
+        // An empty label draws nothing, so it keeps the last layout either way.
+        if (text.Length > 0) Assert.Equal(stringLabel.LineCount, charsLabel.LineCount);
+    }
+
+    [Fact]
+    public void Utf8_text_from_characters_changes_only_when_they_do_and_makes_its_string_when_asked()
+    {
+        var text = new Utf8Text();
+        text.Set("ünï $1,5 K".AsSpan());
+        int version = text.Version;
+        Assert.Equal([.. System.Text.Encoding.UTF8.GetBytes("ünï $1,5 K"), 0], text.Bytes.ToArray());
+        text.Set("ünï $1,5 K".ToCharArray());
+        Assert.Equal(version, text.Version);
+
+        var given = "ünï $1,5 K";
+        text.Set(given);
+        Assert.Equal(version, text.Version);
+        Assert.Same(given, text.Value);
+
+        text.Set("$9".AsSpan());
+        Assert.Equal(version + 1, text.Version);
+        Assert.Equal("$9", text.Value);
+        Assert.Same(text.Value, text.Value);
+        Assert.Equal([(byte)'$', (byte)'9', 0], text.Bytes.ToArray());
+        text.Set(ReadOnlySpan<char>.Empty);
+        Assert.Equal("", text.Value);
+        Assert.Equal([0], text.Bytes.ToArray());
+    }
+
     [Fact]
     public void Centred_lines_are_centred_one_by_one_and_the_block_in_the_rectangle()
     {

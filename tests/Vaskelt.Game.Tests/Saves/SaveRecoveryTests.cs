@@ -237,6 +237,17 @@ public class SaveRecoveryTests
         Assert.Equal(expected, kept);
     }
 
+    [Theory]
+    [InlineData("saves/backups", 2026, 3, 1, 9, 30, 0, 250)]
+    [InlineData("saves/backups/", 2026, 12, 31, 23, 59, 59, 999)]
+    [InlineData("", 2027, 1, 1, 0, 0, 0, 0)]
+    public void The_writer_names_a_backup_as_the_folder_listing_reads_it(string folder, int y, int mo, int d, int h, int mi, int s, int ms)
+    {
+        // The writer builds the path in one go; the listing and the pruning read the name the plain way.
+        var at = new DateTime(y, mo, d, h, mi, s, ms);
+        Assert.Equal(Path.Combine(folder, SaveBackups.NameFor(at)), SaveBackups.PathFor(folder, at));
+    }
+
     [Fact]
     public void The_writer_prunes_backups_it_found_on_disk_by_the_same_rule()
     {

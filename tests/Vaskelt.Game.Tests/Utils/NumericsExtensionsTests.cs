@@ -36,6 +36,10 @@ public class NumericsExtensionsTests
     {
         Assert.Equal(expected, digits.ToUIString());
         Assert.Equal(expected, BigInteger.Parse(digits).ToUIString());
+        // The money counter writes the same text into characters.
+        Span<char> text = stackalloc char[NumericsExtensions.LongestText];
+        Assert.Equal(expected, new string(text[..BigInteger.Parse(digits).WriteUIString(text)]));
+        Assert.Throws<ArgumentException>(() => BigInteger.One.WriteUIString(new char[NumericsExtensions.LongestText - 1]));
     }
 
     // Big amounts are shortened from their leading digits alone; every shape of number, at every length and on

@@ -267,7 +267,10 @@ public sealed partial class HUDController : Component
 
     private void OnMoneyChanged(BigInteger value)
     {
-        _moneyText.Text = value.ToUIString("$", _moneyText.Text);
+        // The counter changes as the money grows, for hours: shown from characters, with no string each time.
+        Span<char> text = stackalloc char[1 + NumericsExtensions.LongestText];
+        text[0] = '$';
+        _moneyText.SetText(text[..(1 + value.WriteUIString(text[1..]))]);
         if (_locations.CurrentLocation != null) UpdateMoneySufficiency();
         RefreshLocationButtons();
     }

@@ -80,8 +80,14 @@ public sealed class DesktopReminderService(World world, ReminderStore store, IDe
         }
         // Without a desktop service it stays in the file; the game shows one at its next start.
         if (!_desktopReady || _channel == null) return;
+        Deliver(reminder, _channel);
+    }
+
+    // Apart from the check: the answer's closure would otherwise be made on every check, due or not.
+    private void Deliver(ReminderNotification reminder, NotificationChannel channel)
+    {
         _showing = true;
-        LastDelivery = OnMainThread(notifier.ShowAsync(reminder, _channel), e => OnShown(reminder, e));
+        LastDelivery = OnMainThread(notifier.ShowAsync(reminder, channel), e => OnShown(reminder, e));
     }
 
     public void Dispose() => _timer?.Dispose();

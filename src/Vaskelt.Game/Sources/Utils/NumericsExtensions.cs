@@ -43,8 +43,19 @@ public static class NumericsExtensions
     // Powers of ten by exponent, made as amounts grow.
     private static StrongBox<BigInteger>?[] _powersOfTen = new StrongBox<BigInteger>?[512];
 
-    // The longest short text: a sign, three digits, a comma and one, a space and a three-letter suffix.
-    private const int LongestText = 16;
+    /// <summary>Room enough for any short text: a sign, three digits, a comma and one, a space and a three-letter suffix.</summary>
+    public const int LongestText = 16;
+
+    /// <summary>
+    /// Writes the short text of <paramref name="value"/> into <paramref name="text"/> (at least
+    /// <see cref="LongestText"/> long) and returns its length: the text of <see cref="ToUIString(BigInteger)"/>
+    /// without a string, for a label that shows it from characters.
+    /// </summary>
+    public static int WriteUIString(this BigInteger value, Span<char> text)
+    {
+        if (text.Length < LongestText) throw new ArgumentException($"The text needs room for {LongestText} characters.", nameof(text));
+        return Write(value, text);
+    }
 
     public static string ToUIString(this BigInteger value)
     {

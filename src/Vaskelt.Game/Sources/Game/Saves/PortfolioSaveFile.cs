@@ -256,6 +256,11 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
     private SaveBackupKeeper? _keeper;
     private string? _keeperDirectory;
     private string? _temporaryPath;
+    // Where files go by descriptor: the paths encoded once and one stream for every write.
+    private byte[]? _pathBytes;
+    private byte[]? _directoryBytes;
+    private byte[]? _temporaryBytes;
+    private readonly DescriptorStream _stream = new();
     private string? _directory;
 
     // The data folder is chosen once at start (tests give each file its own): no new path each save.
@@ -333,14 +338,22 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
                 _keeper = new SaveBackupKeeper(directory);
                 _keeperDirectory = directory;
                 _temporaryPath = AtomicFile.TemporaryPath(directory, SaveFileName);
+                if (DescriptorFiles.Supported)
+                {
+                    _pathBytes = DescriptorFiles.Encode(path);
+                    _directoryBytes = DescriptorFiles.Encode(directory);
+                    _temporaryBytes = DescriptorFiles.Encode(_temporaryPath);
+                }
             }
             if (_mainIsGood) _keeper.Keep(path);
-            AtomicFile.Write(path, directory, _temporaryPath!, _writeContent ??= WriteText);
+            _writeContent ??= WriteText;
+            if (_pathBytes != null) DescriptorFiles.Replace(_pathBytes, directory, _directoryBytes, _temporaryBytes, _stream, _writeContent);
+            else AtomicFile.Write(path, directory, _temporaryPath!, _writeContent);
             _mainIsGood = true;
             _stopwatch.Stop();
             if (IsFailing) Log.Info("Saving works again.");
             SaveSucceeded();
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Game saved. Time taken: {0} milliseconds.", _stopwatch.ElapsedMilliseconds));
+            Log.Info(SavedLine(_stopwatch.ElapsedMilliseconds));
         }
         catch (Exception e)
         {
@@ -349,6 +362,17 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
             // The retries repeat the same failure every few seconds: once a minute says it.
             if (ShouldLogFailure(e.Message)) Log.Error($"Game could not be saved: {e.Message}");
         }
+    }
+
+    // A save takes a few milliseconds, again and again: each count's line is made once.
+    private readonly string?[] _savedLines = new string?[256];
+
+    private string SavedLine(long milliseconds)
+    {
+        if ((ulong)milliseconds >= (ulong)_savedLines.Length) return Saved(milliseconds);
+        return _savedLines[milliseconds] ??= Saved(milliseconds);
+
+        static string Saved(long ms) => string.Create(CultureInfo.InvariantCulture, $"Game saved. Time taken: {ms} milliseconds.");
     }
 
     private void WriteText(Stream stream)
