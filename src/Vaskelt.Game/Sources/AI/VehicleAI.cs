@@ -223,18 +223,21 @@ public sealed class VehicleAI : Component
         return true;
     }
 
+    private string? _balanceId;
+
     private void ReadBoostBalance()
     {
         _boostSpeedModifier = 1f;
         _boostSpeedTime = 0f;
+        // A pooled car keeps its model for good: its table key is named once, not boxed at every spawn.
         if (_vehicle is MegaVehicle mega)
         {
-            var record = MegaVehiclesBalanceConfig.Instance?.GetById(mega.MegaVehicleType.ToString());
+            var record = MegaVehiclesBalanceConfig.Instance?.GetById(_balanceId ??= mega.MegaVehicleType.ToString());
             if (record != null) { _boostSpeedModifier = record.BoostSpeedModifier; _boostSpeedTime = record.BoostSeconds; }
         }
         else if (_vehicle is Vehicle vehicle)
         {
-            var record = VehiclesBalanceConfig.Instance?.GetById(vehicle.VehicleType.ToString());
+            var record = VehiclesBalanceConfig.Instance?.GetById(_balanceId ??= vehicle.VehicleType.ToString());
             if (record != null) { _boostSpeedModifier = record.BoostSpeedModifier; _boostSpeedTime = record.BoostSeconds; }
         }
         // A missing record (already logged) must not freeze a boosted car.
