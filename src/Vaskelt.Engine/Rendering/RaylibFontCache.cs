@@ -227,39 +227,9 @@ internal static unsafe class RaylibFontCache
     /// <summary>Grey-alpha pixels whose first level <paramref name="fill"/> writes, followed by every smaller mipmap level.</summary>
     internal static GrownPixels WithMipmaps(int width, int height, Action<byte[], int> fill)
     {
-        int levels = 1, total = width * height;
-        for (int w = width, h = height; w > 1 || h > 1; levels++)
-        {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-            total += w * h;
-        }
-        var pixels = new byte[total * 2];
+        var pixels = MipmapChain.Build(width, height, 2, out int levels);
         for (int i = 0; i < width * height; i++) fill(pixels, i);
-        int from = 0;
-        for (int level = 1, w = width, h = height; level < levels; level++)
-        {
-            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            int to = from + w * h * 2;
-            for (int y = 0; y < nh; y++)
-            {
-                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
-                for (int x = 0; x < nw; x++)
-                {
-                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                    int at = to + (y * nw + x) * 2;
-                    for (int c = 0; c < 2; c++)
-                    {
-                        int sum = pixels[from + (y0 * w + x0) * 2 + c] + pixels[from + (y0 * w + x1) * 2 + c]
-                                + pixels[from + (y1 * w + x0) * 2 + c] + pixels[from + (y1 * w + x1) * 2 + c];
-                        pixels[at + c] = (byte)((sum + 2) >> 2);
-                    }
-                }
-            }
-            from = to;
-            w = nw;
-            h = nh;
-        }
+        MipmapChain.Reduce(pixels, width, height, 2, levels);
         return new GrownPixels(pixels, width, height, levels);
     }
 

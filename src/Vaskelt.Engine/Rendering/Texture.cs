@@ -110,34 +110,56 @@ public readonly record struct SpriteBorder(float Left, float Top, float Right, f
 /// <summary>RGBA pixels of a texture and all its smaller mipmap levels, one after the other.</summary>
 internal sealed record MipmapChain(byte[] Pixels, int Levels)
 {
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static MipmapChain Make(int width, int height, ReadOnlySpan<byte> rgba)
     {
-        int levels = 1, total = width * height;
+        var pixels = Build(width, height, 4, out int levels, rgba);
+        return new MipmapChain(pixels, levels);
+    }
+
+    /// <summary>
+    /// Room for a first level of <paramref name="channels"/> bytes a pixel and every smaller level. Given
+    /// <paramref name="firstLevel"/>, it is copied in and the smaller levels made; without it the caller fills
+    /// the first level and then calls <see cref="Reduce"/>.
+    /// </summary>
+    public static byte[] Build(int width, int height, int channels, out int levels, ReadOnlySpan<byte> firstLevel = default)
+    {
+        levels = 1;
+        int total = width * height;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
             total += w * h;
         }
-        var pixels = new byte[total * 4];
-        rgba[..(width * height * 4)].CopyTo(pixels);
+        var pixels = new byte[total * channels];
+        if (!firstLevel.IsEmpty)
+        {
+            firstLevel[..(width * height * channels)].CopyTo(pixels);
+            Reduce(pixels, width, height, channels, levels);
+        }
+        return pixels;
+    }
+
+    /// <summary>Each level after the first, a 2×2 box average of the one above.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static void Reduce(byte[] pixels, int width, int height, int channels, int levels)
+    {
         int from = 0;
         for (int level = 1, w = width, h = height; level < levels; level++)
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            int to = from + w * h * 4;
+            int to = from + w * h * channels;
             for (int y = 0; y < nh; y++)
             {
                 int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
                 for (int x = 0; x < nw; x++)
                 {
                     int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                    int at = to + (y * nw + x) * 4;
-                    for (int c = 0; c < 4; c++)
+                    int at = to + (y * nw + x) * channels;
+                    for (int c = 0; c < channels; c++)
                     {
-                        int sum = pixels[from + (y0 * w + x0) * 4 + c] + pixels[from + (y0 * w + x1) * 4 + c]
-                                + pixels[from + (y1 * w + x0) * 4 + c] + pixels[from + (y1 * w + x1) * 4 + c];
+                        int sum = pixels[from + (y0 * w + x0) * channels + c] + pixels[from + (y0 * w + x1) * channels + c]
+                                + pixels[from + (y1 * w + x0) * channels + c] + pixels[from + (y1 * w + x1) * channels + c];
                         pixels[at + c] = (byte)((sum + 2) >> 2);
                     }
                 }
@@ -146,6 +168,5 @@ internal sealed record MipmapChain(byte[] Pixels, int Levels)
             w = nw;
             h = nh;
         }
-        return new MipmapChain(pixels, levels);
     }
 }
