@@ -61,6 +61,19 @@ public sealed partial class GameProcess : IDisposable
         if (Kill(_process.Id, signal) != 0) throw new InvalidOperationException($"kill({signal}) failed");
     }
 
+    /// <summary>
+    /// Whether this process was started with hangups ignored (nohup): a child inherits that, and the runtime
+    /// leaves an ignored signal ignored even where a handler is registered.
+    /// </summary>
+    public static bool HangupIgnoredHere()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (SigHup - 1))) != 0;
+        return false;
+    }
+
     public int WaitForExit()
     {
         if (!_process.WaitForExit(TimeSpan.FromMinutes(2))) throw new TimeoutException("The game did not exit.\n" + string.Join("\n", Output.TakeLast(30)));

@@ -21,6 +21,14 @@ public class GameProcessTests
             {
                 Assert.NotNull(game.NextLine(l => l.Contains("Main scene ready")));
                 Assert.NotNull(game.NextLine(l => l.Contains("Game saved.")));
+                if (signal == GameProcess.SigHup && GameProcess.HangupIgnoredHere())
+                {
+                    // Started under nohup: the game inherits the ignored hangup and rightly keeps playing, so
+                    // the quit is asked for the other way.
+                    game.Signal(signal);
+                    Assert.NotNull(game.NextLine(l => l.Contains("Game saved.")));
+                    (signal, name) = (GameProcess.SigTerm, "SIGTERM");
+                }
                 game.Signal(signal);
                 exit = game.WaitForExit();
                 output = game.Output;
