@@ -312,4 +312,19 @@ public class BoostersManagerTests
         f.Manager.LevelUpRewardSkip = skips;
         Assert.Equal(special, f.Manager.IsLevelUpSpecial());
     }
+
+    [Theory]
+    [InlineData(null, 0)]          // never went to the background
+    [InlineData(-8 * 3600, 0)]     // the night before the game started: not the video's
+    [InlineData(-1, 0)]            // a second before the video
+    [InlineData(0, 40)]            // as the video began
+    [InlineData(15, 25)]           // during the video
+    [InlineData(60, 0)]            // a moment still ahead (the clock moved back)
+    public void A_booster_video_gives_a_running_challenge_back_only_the_time_the_game_was_away_during_it(int? awayAt, double expected)
+    {
+        var videoStarted = new DateTime(2027, 1, 5, 7, 0, 0, DateTimeKind.Utc);
+        var now = videoStarted.AddSeconds(40);
+        long wentAway = awayAt is { } s ? SavedDateTime.Pack(videoStarted.AddSeconds(s)) : SavedDateTime.NotSet;
+        Assert.Equal(expected, BoostersManager.SecondsAwayDuringVideo(wentAway, videoStarted, now), 6);
+    }
 }

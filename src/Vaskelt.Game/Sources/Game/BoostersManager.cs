@@ -129,24 +129,35 @@ public sealed class BoostersManager : IInitializable, IFrameSystem, IDisposable
         }
         if (!applied) return;
 
+        var videoStarted = _world.Clock.UtcNow;
         _adsController.TryShowRewardedVideo(AdPlacements.Booster(type), result =>
         {
             if (result == AdState.RewardReceived) ApplyBooster(type);
             if (_challengesController.CurrentChallengeState == ChallengesController.ChallengeState.Active)
-                GiveVideoTimeBackToChallenge();
+                GiveVideoTimeBackToChallenge(videoStarted);
         });
     }
 
     /// <summary>The video took the player away from a running challenge: the challenge gets that time back.</summary>
-    private void GiveVideoTimeBackToChallenge()
+    private void GiveVideoTimeBackToChallenge(DateTime videoStarted)
     {
-        double seconds = 0;
-        long wentAway = PortfolioManager.OfflineDuringRewardVideo;
-        if (SavedDateTime.IsSet(wentAway))
-            seconds = (_world.Clock.UtcNow - SavedDateTime.UnpackLocal(wentAway).ToUniversalTime()).TotalSeconds;
+        double seconds = SecondsAwayDuringVideo(PortfolioManager.OfflineDuringRewardVideo, videoStarted, _world.Clock.UtcNow);
         Log.Info(seconds.ToString(CultureInfo.InvariantCulture) + " =========== OFFLINE SECONDS!");
         PortfolioManager.OfflineDuringRewardVideo = SavedDateTime.NotSet;
         _challengesController.AddExtraTimeToChallenge(seconds, true);
+    }
+
+    /// <summary>
+    /// The seconds from the moment the game went to the background to now, when that was during the video.
+    /// The moment is also left from the absence the game started after: a night away once gave a challenge
+    /// eight more hours at the first booster video of the day.
+    /// </summary>
+    internal static double SecondsAwayDuringVideo(long wentAway, DateTime videoStartedUtc, DateTime nowUtc)
+    {
+        if (!SavedDateTime.IsSet(wentAway)) return 0;
+        var left = SavedDateTime.UnpackLocal(wentAway).ToUniversalTime();
+        if (left < videoStartedUtc || left > nowUtc) return 0;
+        return (nowUtc - left).TotalSeconds;
     }
 
     /// <summary>One activation: adds the booster's minutes (activations stack); signals only a start.</summary>
