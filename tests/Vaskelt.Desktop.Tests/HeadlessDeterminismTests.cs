@@ -70,29 +70,9 @@ public class HeadlessDeterminismTests(ITestOutputHelper output)
 
     private void Run(string dataDir, int frames)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "Vaskelt.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { game, "--headless", "--frames", frames.ToString(), "--data-dir", dataDir })
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) log.Enqueue(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) log.Enqueue(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(RunLimit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"The headless run did not end within {RunLimit}.");
-        }
-        process.WaitForExit();
-        output.WriteLine(log.LastOrDefault() ?? "");
-        Assert.True(process.ExitCode == 0, string.Join("\n", log));
+        var (exit, lines) = GameRun.Start(["--headless", "--frames", frames.ToString(), "--data-dir", dataDir], RunLimit, "The headless run");
+        output.WriteLine(lines.LastOrDefault() ?? "");
+        Assert.True(exit == 0, string.Join("\n", lines));
     }
 
     /// <summary>Spinning threads that keep every core busy until disposed.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using SkiaSharp;
 
@@ -135,27 +134,7 @@ internal static class ShortSimulation
 {
     public static (int ExitCode, string Output) Start(string[] args)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "Vaskelt.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(game);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) log.Enqueue(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) log.Enqueue(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("The simulation did not end within 5 minutes.");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, string.Join("\n", log));
+        var (exit, lines) = GameRun.Start(args, TimeSpan.FromMinutes(5), "The simulation");
+        return (exit, string.Join("\n", lines));
     }
 }
