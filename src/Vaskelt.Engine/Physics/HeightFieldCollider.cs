@@ -122,7 +122,7 @@ public sealed class HeightFieldCollider : Collider
 
         // Clip to the grid's rectangle.
         float t0 = 0f, t1 = maxDistance;
-        if (!Clip(o.X, d.X, _xs[0], _xs[^1], ref t0, ref t1) || !Clip(o.Z, d.Z, _zs[0], _zs[^1], ref t0, ref t1)) return false;
+        if (!ShapeGrid.Clip(o.X, d.X, _xs[0], _xs[^1], ref t0, ref t1) || !ShapeGrid.Clip(o.Z, d.Z, _zs[0], _zs[^1], ref t0, ref t1)) return false;
 
         // Walk the cells the ray crosses, nearest first; the first cell with a crossing holds the nearest one.
         var p = o + d * t0;
@@ -149,16 +149,6 @@ public sealed class HeightFieldCollider : Collider
             else { j += stepJ; if (j < 0 || j >= _zs.Length - 1) return false; }
             t = exit;
         }
-    }
-
-    private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
-    {
-        if (d == 0f) return o >= min && o <= max;
-        float a = (min - o) / d, b = (max - o) / d;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
-        return t0 <= t1;
     }
 
     /// <summary>Index of the cell that holds <paramref name="v"/> (clamped to the grid).</summary>

@@ -264,7 +264,11 @@ internal sealed class ShapeGrid
         return _mark;
     }
 
-    private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
+    /// <summary>
+    /// Narrows the ray's span [<paramref name="t0"/>, <paramref name="t1"/>] to where its coordinate
+    /// (origin <paramref name="o"/>, direction <paramref name="d"/>) lies between the bounds; false when nothing is left.
+    /// </summary>
+    internal static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
     {
         if (d == 0f) return o >= min && o <= max;
         float a = (min - o) / d, b = (max - o) / d;
