@@ -454,21 +454,9 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
             w.WriteNumber("AchievementsCollected"u8, map.AchievementsCollected);
             w.WriteBoolean("IsEverOpenedByPlayer"u8, map.IsEverOpenedByPlayer);
             w.WritePropertyName("Vehicles"u8);
-            if (map.Vehicles == null) w.WriteNullValue();
-            else
-            {
-                w.WriteStartArray();
-                for (int v = 0; v < map.Vehicles.Count; v++) WriteVehicle(w, map.Vehicles[v], null);
-                w.WriteEndArray();
-            }
+            WriteVehicles(w, map.Vehicles, asMega: false);
             w.WritePropertyName("MegaVehicles"u8);
-            if (map.MegaVehicles == null) w.WriteNullValue();
-            else
-            {
-                w.WriteStartArray();
-                for (int v = 0; v < map.MegaVehicles.Count; v++) WriteVehicle(w, map.MegaVehicles[v], map.MegaVehicles[v]);
-                w.WriteEndArray();
-            }
+            WriteVehicles(w, map.MegaVehicles, asMega: true);
             w.WritePropertyName("MegaVehiclesParts"u8);
             if (map.MegaVehiclesParts == null) w.WriteNullValue();
             else
@@ -494,6 +482,14 @@ internal sealed class PortfolioSaveFile(PortfolioState state, PortfolioOptions o
     }
 
     // A vehicle in a list of plain vehicles is written as one, whatever its class, as the serialiser does.
+    private static void WriteVehicles<T>(Utf8JsonWriter w, List<T>? vehicles, bool asMega) where T : VehicleToken
+    {
+        if (vehicles == null) { w.WriteNullValue(); return; }
+        w.WriteStartArray();
+        for (int v = 0; v < vehicles.Count; v++) WriteVehicle(w, vehicles[v], asMega ? vehicles[v] as MegaVehicleToken : null);
+        w.WriteEndArray();
+    }
+
     private static void WriteVehicle(Utf8JsonWriter w, VehicleToken? vehicle, MegaVehicleToken? mega)
     {
         if (vehicle == null) { w.WriteNullValue(); return; }
