@@ -176,15 +176,20 @@ public class LocationDataTests
                 var lines = new List<string>();
                 var data = LocationDataLoader.Load(path, lines.Add);
                 Assert.Equal(c.Scales, Enum.GetValues<ChallengeType>().Select(k => data.ChallengeGoalScales[k]).ToArray());
-                Assert.Equal(c.Lines.Length, lines.Count);
-                for (int i = 0; i < lines.Count; i++)
-                {
-                    Assert.StartsWith("Desert.json: ", lines[i]);
-                    Assert.Contains(c.Lines[i], lines[i]);
-                }
+                AssertLinesNameDesert(c.Lines, lines);
             }
         }
         finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    private static void AssertLinesNameDesert(string[] expected, List<string> lines)
+    {
+        Assert.Equal(expected.Length, lines.Count);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            Assert.StartsWith("Desert.json: ", lines[i]);
+            Assert.Contains(expected[i], lines[i]);
+        }
     }
 
     [Fact]
@@ -214,12 +219,7 @@ public class LocationDataTests
                 Assert.Equal(c.Scales, Enum.GetValues<ChallengeType>().Select(k => data.ChallengeTimeScales[k]).ToArray());
                 // The goal scales beside them are untouched.
                 if (goals != null) Assert.NotEmpty(data.ChallengeGoalScales.Written);
-                Assert.Equal(c.Lines.Length, lines.Count);
-                for (int i = 0; i < lines.Count; i++)
-                {
-                    Assert.StartsWith("Desert.json: ", lines[i]);
-                    Assert.Contains(c.Lines[i], lines[i]);
-                }
+                AssertLinesNameDesert(c.Lines, lines);
             }
         }
         finally { Directory.Delete(folder, recursive: true); }
