@@ -87,10 +87,6 @@ public sealed class Simulator
                 end += shift;
             }
             if (_clock.UtcNow >= end) break;
-            // What the closed game left behind is garbage now; collecting it shows what a reopen really keeps.
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
             PortfolioManager.Reopen();
             _recorder.Reopened(visit + 1, PortfolioManager.Money.Value, PortfolioManager.Level.Value);
             visit++;
@@ -129,7 +125,7 @@ public sealed class Simulator
                 return false;
             }
             // The process-wide hooks (reactive defaults, the autosave) now point at this game, so nothing of
-            // ours should keep the closed one.
+            // ours should keep the closed one; collected here, the visit's first row shows what a reopen keeps.
             if (_closedWorld != null)
             {
                 GC.Collect();
